@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Orvex;
+
+/// <summary>
+/// The key-value preference store: whole numbers, floats and texts under string keys, kept as one JSON object.
+/// <see cref="Save"/> writes a temporary file and renames it over the old one, so a crash mid-write never leaves
+/// a half-written store. A file that cannot be read is moved aside (and logged) and the store starts empty: a
+/// broken preference file never stops the application. Main thread only.
+/// </summary>
+public sealed class Prefs
+{
+    private readonly string? path;
+    private readonly SortedDictionary<string, JsonNode> values = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    private Prefs(string? path) => this.path = path;
+
+    /// <summary>A store that lives in memory only (tests, scenes).</summary>
+    public static Prefs InMemory() => new(null);
+
+    /// <summary>Loads the store from <paramref name="file"/>; a missing file is an empty store.</summary>
+    public static Prefs Load(string file)
+    {
+        var prefs = new Prefs(file);
+        prefs.Read();
+        return prefs;
+    }
+
+    /// <summary>Where the store is kept; null for an in-memory store.</summary>
+    public string? FilePath => path;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v)
+        {
+            if (v.TryGetValue(out int i)) return i;
+            if (v.TryGetValue(out double d) && d >= int.MinValue && d <= int.MaxValue) return (int)d;
+        }
+        return defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0)
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out double d)) return (float)d;
+        return defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (values.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue(out string? s)) return s;
+        return defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+
+    public void SetFloat(string key, float value) =>
+        // Stored through its shortest text so 0.1f reads back as 0.1, not 0.10000000149.
+        Set(key, JsonValue.Create(double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)));
+
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        dirty = true;
+    }
+
+    /// <summary>Writes the store now (atomically) when it has a file.</summary>
+    public void Save()
+    {
+        dirty = false;
+        if (path == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            var obj = new JsonObject();
+            foreach (var (k, v) in values) obj[k] = v.DeepClone();
+            var tmp = path + ".tmp";
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    obj.WriteTo(w);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            dirty = true; // try again at the next save
+            Log.Error("Could not save preferences to " + path + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Saves when something changed since the last save; the host calls it after every frame.</summary>
+    public void SaveIfChanged()
+    {
+        if (dirty) Save();
+    }
+
+    private void Set(string key, JsonNode value)
+    {
+        if (values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, value)) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    private void Read()
+    {
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllBytes(path));
+            if (node is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+            foreach (var (k, v) in obj)
+                if (v is JsonValue) values[k] = v.DeepClone();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                Log.Error("Preferences in " + path + " could not be read (" + e.Message + "); moved to " + aside);
+            }
+            catch (Exception moveError)
+            {
+                Log.Error("Preferences in " + path + " could not be read (" + e.Message + ") nor moved aside: " + moveError.Message);
+            }
+        }
+    }
+}
