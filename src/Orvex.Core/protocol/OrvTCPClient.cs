@@ -1,0 +1,317 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Orvex;
+
+/// <summary>
+/// The one TCP connection to a simulator. Connects on a worker thread within <see cref="ConnectTimeout"/>, reads
+/// in chunks of up to 4096 bytes, writes whole messages in order, and posts every outcome to the main thread
+/// through the <see cref="ActionBus"/>. It knows nothing of message contents.
+/// Public members are for the main thread; worker and completion threads only post.
+/// </summary>
+public sealed class OrvTCPClient(ActionBus bus)
+{
+    public const int READ_BUFFER_SIZE = 4096;
+
+    /// <summary>Receiver of reads and of connection loss.</summary>
+    public OrvTCPClientDelegate? tcpDelegate;
+
+    /// <summary>Shows connect failures; optional.</summary>
+    public OrvTCPClientConnectFailures? connectFailures;
+
+    private Action? onConnectionSuccess;
+    private Action<string>? onConnectionError;
+    private bool connected;
+    private Attempt? attempt;
+    private Link? link;
+
+    /// <summary>How long a connect may take before it counts as failed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public bool Connected => connected;
+
+    /// <summary>Remote end of the current connection, when one stands.</summary>
+    public IPEndPoint? RemoteEndPoint => link?.Socket.RemoteEndPoint as IPEndPoint;
+
+    /// <summary>Starts connecting to <paramref name="ip"/>:<paramref name="port"/> on a new worker thread and returns at once.</summary>
+    public void Initialize(string ip, int port, Action? onSuccess, Action<string>? onError)
+    {
+        Log.Info("TCP client started connecting");
+        if (link != null) CloseConnection();
+        onConnectionSuccess = onSuccess;
+        onConnectionError = onError;
+        connected = false;
+        // A superseded attempt that is still waiting is cancelled too: its result belongs to nobody.
+        attempt?.Cancel();
+        var a = new Attempt(ip, port);
+        attempt = a;
+        var thread = new Thread(() => Connection(a)) { IsBackground = true, Name = "tcp-connect" };
+        a.Thread = thread;
+        thread.Start();
+    }
+
+    /// <summary>Cancels the pending connect attempt, if any.</summary>
+    public void StopConnecting()
+    {
+        attempt?.Cancel();
+        attempt = null;
+    }
+
+    /// <summary>Arms the read chain of the current connection. The owner calls it once after a successful connect.</summary>
+    public void BeginRead()
+    {
+        var l = link;
+        if (l == null || l.ReadStarted) return;
+        l.ReadStarted = true;
+        _ = ReadLoop(l);
+    }
+
+    /// <summary>
+    /// Queues one whole message for writing. When no connection stands, logs "SOCKET NOT CONNECTED" and reports
+    /// the loss to the delegate on the calling thread. An empty array writes nothing.
+    /// </summary>
+    public void BeginSend(byte[] data)
+    {
+        if (data.Length == 0) return;
+        var l = link;
+        if (l == null || l.Closed || !l.Socket.Connected)
+        {
+            Log.Error("SOCKET NOT CONNECTED");
+            tcpDelegate?.DidLostServerConnection();
+            return;
+        }
+        l.Send(data);
+    }
+
+    /// <summary>Closes the current connection; errors are logged and swallowed.</summary>
+    public void CloseConnection()
+    {
+        connected = false;
+        var l = link;
+        link = null;
+        if (l == null) return;
+        try
+        {
+            l.Close();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Error happened on closing tcp client " + e.Message);
+        }
+    }
+
+    // Worker thread: never touches application state, only posts.
+    private void Connection(Attempt a)
+    {
+        Socket? socket = null;
+        try
+        {
+            var address = IPAddress.Parse(a.Ip);
+            socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            var connect = socket.ConnectAsync(address, a.Port, a.Token).AsTask();
+            _ = connect.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+            var winner = Task.WhenAny(connect, Task.Delay(ConnectTimeout, a.Token)).GetAwaiter().GetResult();
+            if (a.Token.IsCancellationRequested)
+            {
+                socket.Dispose();
+                return;
+            }
+            if (winner == connect && connect.IsCompletedSuccessfully)
+            {
+                var s = socket;
+                bus.Add(() => ConnectFinished(a, s));
+            }
+            else
+            {
+                socket.Dispose();
+                bus.Add(() => CannotConnect(a));
+            }
+        }
+        catch (Exception e) when (e is SocketException or FormatException or ArgumentException)
+        {
+            socket?.Dispose();
+            Log.Error(e.Message);
+            bus.Add(() => ConnectionError(a, e.Message));
+        }
+    }
+
+    private void ConnectFinished(Attempt a, Socket socket)
+    {
+        if (a != attempt)
+        {
+            socket.Dispose();
+            return;
+        }
+        attempt = null;
+        var success = onConnectionSuccess;
+        var error = onConnectionError;
+        onConnectionSuccess = null;
+        onConnectionError = null;
+        if (socket.Connected)
+        {
+            Log.Info("Connected to: " + a.Ip + " " + a.Port);
+            link = new Link(socket);
+            connected = true;
+            success?.Invoke();
+        }
+        else
+        {
+            socket.Dispose();
+            error?.Invoke("Unable to connect to tcp server");
+        }
+    }
+
+    private void CannotConnect(Attempt a)
+    {
+        if (a != attempt) return;
+        attempt = null;
+        onConnectionSuccess = null;
+        onConnectionError = null;
+        if (connectFailures != null) connectFailures.CannotConnect();
+        else Log.Error("Unable to connect!");
+    }
+
+    private void ConnectionError(Attempt a, string message)
+    {
+        if (a != attempt) return;
+        attempt = null;
+        var error = onConnectionError;
+        onConnectionSuccess = null;
+        onConnectionError = null;
+        connectFailures?.ShowConnectionError("ERROR", "TCP CONNECTION ERROR: " + message.ToUpperInvariant());
+        error?.Invoke("Unable to connect to tcp server");
+    }
+
+    // Completion threads: copy and post, nothing else.
+    private async Task ReadLoop(Link l)
+    {
+        var buffer = new byte[READ_BUFFER_SIZE];
+        while (true)
+        {
+            int n;
+            try
+            {
+                n = await l.Socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // A broken read counts as a lost connection, unless we closed the socket ourselves.
+                if (!l.Closed)
+                {
+                    Log.Error("TCP read failed: " + e.Message);
+                    bus.Add(() => Lost(l));
+                }
+                return;
+            }
+            if (n == 0)
+            {
+                bus.Add(() => Lost(l));
+                return;
+            }
+            var bytes = buffer.AsSpan(0, n).ToArray();
+            bus.Add(() =>
+            {
+                if (!l.Closed) tcpDelegate?.DidRecieveTCPMessage(bytes);
+            });
+        }
+    }
+
+    private void Lost(Link l)
+    {
+        // Only the connection that is current, and not one we closed on purpose, is reported.
+        if (l != link || l.Closed) return;
+        CloseConnection();
+        tcpDelegate?.DidLostServerConnection();
+    }
+
+    private sealed class Attempt(string ip, int port)
+    {
+        private readonly CancellationTokenSource cts = new();
+
+        public string Ip { get; } = ip;
+        public int Port { get; } = port;
+        public Thread? Thread { get; set; }
+        public CancellationToken Token => cts.Token;
+
+        public void Cancel()
+        {
+            try
+            {
+                cts.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    /// <summary>One standing connection and its ordered write queue.</summary>
+    private sealed class Link(Socket socket)
+    {
+        private readonly Queue<byte[]> pending = new();
+        private bool writing;
+
+        public Socket Socket { get; } = socket;
+        public volatile bool Closed;
+        public bool ReadStarted;
+
+        public void Send(byte[] data)
+        {
+            lock (pending)
+            {
+                pending.Enqueue(data);
+                if (writing) return;
+                writing = true;
+            }
+            _ = WriteLoop();
+        }
+
+        // Writes one message at a time so that messages never interleave on the wire.
+        private async Task WriteLoop()
+        {
+            while (true)
+            {
+                byte[] next;
+                lock (pending)
+                {
+                    if (pending.Count == 0 || Closed)
+                    {
+                        pending.Clear();
+                        writing = false;
+                        return;
+                    }
+                    next = pending.Dequeue();
+                }
+                try
+                {
+                    var sent = 0;
+                    while (sent < next.Length)
+                        sent += await Socket.SendAsync(next.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+                }
+                catch (Exception e)
+                {
+                    if (!Closed) Log.Error("Error in sending tcp data: " + e.Message);
+                    lock (pending)
+                    {
+                        pending.Clear();
+                        writing = false;
+                    }
+                    return;
+                }
+            }
+        }
+
+        public void Close()
+        {
+            Closed = true;
+            try
+            {
+                if (Socket.Connected) Socket.Shutdown(SocketShutdown.Both);
+            }
+            finally
+            {
+                Socket.Dispose();
+            }
+        }
+    }
+}
