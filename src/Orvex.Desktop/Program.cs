@@ -1,0 +1,6 @@
+namespace Orvex.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

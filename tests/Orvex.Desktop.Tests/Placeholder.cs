@@ -1,0 +1,1 @@
+namespace Orvex.Desktop.Tests; public class Placeholder { [Fact] public void Builds() { } }
