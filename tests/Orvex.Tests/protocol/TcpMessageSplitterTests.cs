@@ -1,0 +1,136 @@
+using FsCheck;
+using FsCheck.Fluent;
+using FsCheck.Xunit;
+
+namespace Orvex.Tests.protocol;
+
+public sealed class TcpMessageSplitterTests
+{
+    private sealed class Collector : ITcpMessageHandler
+    {
+        public List<byte[]> Messages { get; } = [];
+
+        public void HandleReceivedTCPCommand(byte[] message) => Messages.Add(message);
+    }
+
+    // read, model, delivered messages ("|" between them), the one error line or ""
+    public static TheoryData<string, DeviceType, string, string> Cases => new()
+    {
+        { "A1 A2", DeviceType.ORV1, "A1|A2", "" },
+        { "34 07 41 42 43 44 45", DeviceType.ORV1, "34 41 42 43 44 45", "" },
+        { "32 00 00 00 3C 99", DeviceType.ORV1, "32 00 00 00 3C", "UNRECOGNIZED TCP: 50" },
+        { "F0 01 02 A1 A2", DeviceType.ORV1, "F0 01 02 A1 A2", "" },
+        { "A1 F0 41", DeviceType.ORV1, "A1|F0 41", "" },
+        { "50 47 61 A1", DeviceType.ORV2, "50 47 61 A1", "" },
+        { "EA 00 00 00 3C", DeviceType.ORV2, "EA 00 00 00 3C", "" },
+        { "61 01 28", DeviceType.ORV2, "61 01 28", "" },
+        { "61 01 28", DeviceType.ORV1, "61 01", "UNRECOGNIZED TCP: 97" },
+        { "61 01 A1", DeviceType.EMU, "61 01|A1", "" },
+        { "34 02 A1", DeviceType.ORV1, "34|A1", "" },
+        { "", DeviceType.ORV1, "", "" },
+        // Cut short: the whole messages before are kept, the rest of the read is dropped with one line.
+        { "A1 32 00 00", DeviceType.ORV1, "A1", "INCOMPLETE TCP: 50 needs 5 bytes, 3 arrived" },
+        { "A1 34 09 41", DeviceType.ORV1, "A1", "INCOMPLETE TCP: 52 needs 9 bytes, 3 arrived" },
+        { "A1 34", DeviceType.ORV1, "A1", "INCOMPLETE TCP: 52 has no length byte" },
+        { "A1 34 01 41 A2", DeviceType.ORV1, "A1", "BAD LENGTH TCP: 52 gives length 1" },
+        { "34 00", DeviceType.ORV1, "", "BAD LENGTH TCP: 52 gives length 0" },
+        { "D7 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00", DeviceType.ORV2, "", "INCOMPLETE TCP: 215 needs 18 bytes, 17 arrived" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Splits_one_read(string read, DeviceType model, string expected, string error)
+    {
+        using var log = Log.Capture();
+        var sink = new Collector();
+        var count = TcpMessageSplitter.Split(Hex.Bytes(read), model, sink);
+
+        Assert.Equal(expected, string.Join("|", sink.Messages.Select(m => Hex.Of(m))));
+        Assert.Equal(sink.Messages.Count, count);
+        Assert.Equal(error == "" ? [] : new[] { error }, log.Errors);
+    }
+
+    [Fact]
+    public void A_failing_handler_costs_only_its_own_message()
+    {
+        using var log = Log.Capture();
+        var seen = new List<byte>();
+        var handler = new ThrowingOn(0xA2, seen);
+        TcpMessageSplitter.Split(Hex.Bytes("A1 A2 A3"), DeviceType.ORV1, handler);
+        Assert.Equal([0xA1, 0xA2, 0xA3], seen);
+        Assert.Single(log.Errors);
+    }
+
+    private sealed class ThrowingOn(byte bad, List<byte> seen) : ITcpMessageHandler
+    {
+        public void HandleReceivedTCPCommand(byte[] message)
+        {
+            seen.Add(message[0]);
+            if (message[0] == bad) throw new InvalidOperationException("boom");
+        }
+    }
+
+    public sealed record TcpRead(byte[] Bytes, DeviceType Model)
+    {
+        public override string ToString() => Model + ": " + Hex.Of(Bytes);
+    }
+
+    public static class Reads
+    {
+        private static readonly byte[] KnownIds =
+        [
+            0x32, 0x34, 0x40, 0x50, 0x60, 0x61, 0x62, 0x63, 0x64, 0x70, 0x80, 0xA1, 0xA2, 0xA3, 0xA5, 0xD2, 0xD4, 0xD5,
+            0xD7, 0xD8, 0xD9, 0xE1, 0xE2, 0xE4, 0xE5, 0xE7, 0xE9, 0xEA, 0xEB, 0xF0, 0xF3, 0xF4, 0xF8, 0xFA, 0xFF,
+        ];
+
+        public static Arbitrary<TcpRead> TcpReads()
+        {
+            var anyByte = Gen.Choose(0, 255).Select(i => (byte)i);
+            // Mostly identifiers the table knows, followed by a few bytes, so that reads go deep before they fail.
+            var piece = Gen.Frequency((4, Gen.Elements(KnownIds)), (1, anyByte))
+                .SelectMany(id => Gen.Choose(0, 60).SelectMany(n => anyByte.ArrayOf(n)).Select(tail => (byte[])[id, .. tail]));
+            var read = piece.ListOf().Select(parts => parts.SelectMany(p => p).Take(4096).ToArray());
+            var model = Gen.Elements(DeviceType.ORV1, DeviceType.ORV2, DeviceType.EMU);
+            return read.SelectMany(bytes => model.Select(m => new TcpRead(bytes, m))).ToArbitrary();
+        }
+    }
+
+    [Property(MaxTest = 3000, Arbitrary = [typeof(Reads)])]
+    public bool Never_throws_and_delivered_messages_tile_the_start_of_the_read(TcpRead read)
+    {
+        using var log = Log.Capture();
+        var sink = new Collector();
+        TcpMessageSplitter.Split(read.Bytes, read.Model, sink);
+
+        var offset = 0;
+        foreach (var m in sink.Messages)
+        {
+            var id = m[0];
+            if (TcpMessageSplitter.IsBypass(id))
+            {
+                if (!read.Bytes.AsSpan(offset).SequenceEqual(m)) return false;
+                offset = read.Bytes.Length;
+                continue;
+            }
+            var length = Commands.COMMAND_LENGTH_FOR_ID(id, read.Model);
+            if (length > 0)
+            {
+                if (m.Length != length || !read.Bytes.AsSpan(offset, length).SequenceEqual(m)) return false;
+                offset += length;
+            }
+            else if (length == -1)
+            {
+                // The length byte counts itself and the identifier; the message comes without it.
+                if (read.Bytes[offset] != id || read.Bytes[offset + 1] != m.Length + 1) return false;
+                if (!read.Bytes.AsSpan(offset + 2, m.Length - 1).SequenceEqual(m.AsSpan(1))) return false;
+                offset += m.Length + 1;
+            }
+            else
+            {
+                return false;
+            }
+        }
+        // Whatever was not delivered was reported with exactly one line; a fully delivered read reports nothing.
+        return offset == read.Bytes.Length ? log.Errors.Count == 0 : log.Errors.Count == 1;
+    }
+}
