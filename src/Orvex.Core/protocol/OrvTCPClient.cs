@@ -9,7 +9,7 @@ namespace Orvex;
 /// through the <see cref="ActionBus"/>. It knows nothing of message contents.
 /// Public members are for the main thread; worker and completion threads only post.
 /// </summary>
-public sealed class OrvTCPClient(ActionBus bus)
+public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
 {
     public const int READ_BUFFER_SIZE = 4096;
 
@@ -24,6 +24,18 @@ public sealed class OrvTCPClient(ActionBus bus)
     private bool connected;
     private Attempt? attempt;
     private Link? link;
+
+    OrvTCPClientDelegate? IOrvTcpChannel.Delegate
+    {
+        get => tcpDelegate;
+        set => tcpDelegate = value;
+    }
+
+    OrvTCPClientConnectFailures? IOrvTcpChannel.ConnectFailures
+    {
+        get => connectFailures;
+        set => connectFailures = value;
+    }
 
     /// <summary>How long a connect may take before it counts as failed.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);

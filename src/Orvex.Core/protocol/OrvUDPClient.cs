@@ -16,7 +16,7 @@ public interface OrvUDPClientDelegate
 /// sends to one remembered end point or as a broadcast. Every failure is logged and swallowed.
 /// A closed channel is not reopened; the owner makes a new one.
 /// </summary>
-public sealed class OrvUDPClient
+public sealed class OrvUDPClient : IOrvUdpChannel
 {
     public readonly int listeningPort;
     private readonly UdpClient? udpClient;
@@ -26,6 +26,12 @@ public sealed class OrvUDPClient
 
     /// <summary>Receiver of datagrams; set by the owner after construction.</summary>
     public OrvUDPClientDelegate? udpDelegate;
+
+    OrvUDPClientDelegate? IOrvUdpChannel.Delegate
+    {
+        get => udpDelegate;
+        set => udpDelegate = value;
+    }
 
     /// <summary>Binds a new socket to (<paramref name="localAddress"/> or any address, <paramref name="port"/>); 0 picks a free port.</summary>
     public OrvUDPClient(int port, IPAddress? localAddress = null)

@@ -11,6 +11,7 @@ public sealed class Sequence
     private double waitStartTime;
     private long waitStartFrame;
     private long waitStartFixedStep;
+    private bool executing;
 
     internal Sequence(Component owner, IEnumerator<Wait?> steps)
     {
@@ -29,7 +30,8 @@ public sealed class Sequence
     {
         if (IsDone) return;
         IsDone = true;
-        steps.Dispose();
+        // A sequence may stop itself from inside its own step; the iterator is released once that step returns.
+        if (!executing) steps.Dispose();
     }
 
     /// <summary>Runs steps until the sequence waits for something that is not yet due, or ends.</summary>
@@ -39,6 +41,7 @@ public sealed class Sequence
         {
             if (current != null && !IsDue(current, clock)) return;
             bool more;
+            executing = true;
             try
             {
                 more = steps.MoveNext();
@@ -50,7 +53,15 @@ public sealed class Sequence
                 IsDone = true;
                 return;
             }
-            if (IsDone) return; // stopped from inside its own step
+            finally
+            {
+                executing = false;
+            }
+            if (IsDone)
+            {
+                steps.Dispose(); // stopped from inside its own step
+                return;
+            }
             if (!more)
             {
                 IsDone = true;

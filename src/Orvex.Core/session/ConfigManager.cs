@@ -1,0 +1,504 @@
+using System.Globalization;
+using System.Net;
+
+namespace Orvex;
+
+/// <summary>
+/// The session with one simulator: connects, checks in, keeps the session state, starts, stops and disconnects,
+/// guards every request that expects an answer with a 5 s time-out, sends the heartbeat check-in, and routes
+/// every message of the simulator to the panel that shows it. Main thread only, except
+/// <see cref="DidRecieveUDPMessage"/>, which runs on the UDP thread.
+/// </summary>
+public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, OrvUDPClientDelegate,
+    OrvTCPClientConnectFailures, IDeviceModelSource, ITcpMessageHandler
+{
+    public const int DEFAULT_UDP_LISTENING_PORT = 28067;
+    public const string UDP_LISTENING_PORT_KEY = "UDP_LISTENING_PORT";
+    public const double RESPONSE_TIMEOUT = 5;
+    public const string COMMAND_TIMEOUT = "Command timeout";
+
+    /// <summary>Pending callbacks of the requests that expect an answer.</summary>
+    public sealed class CallBacks
+    {
+        public Action? connectingSuccess, startSuccess, stopSuccess, exitSuccess;
+        public Action<string>? connectingError, startError, stopError, exitError;
+    }
+
+    /// <summary>Running time-outs of those requests.</summary>
+    public sealed class CallbackTimeouts
+    {
+        public Sequence? connectingTimeout, startTimeout, stopTimeout, exitTimeout;
+    }
+
+    // ---- session ----
+
+    /// <summary>Run in order after every successful first check-in. Kept per session controller so that hosts never share it.</summary>
+    public List<Action> OnConnectReceivers { get; } = [];
+
+    public IOrvTcpChannel tcpClient = null!;
+    public IOrvUdpChannel? udpClient;
+    public int udpListeningPort = DEFAULT_UDP_LISTENING_PORT;
+    public readonly CallBacks callBacks = new();
+    public readonly CallbackTimeouts callbackTimeouts = new();
+    public bool sliderCallbackShouldBeTriggered = true;
+    public bool shouldSave;
+    public readonly int[] uniVer = new int[2];
+
+    private ConfigState state = ConfigState.Initial;
+    private DeviceState deviceState = DeviceState.STOPPED;
+    private ZavOvudad? device;
+
+    /// <summary>Makes the command channel; the real TCP channel unless the scene (a test) gives another.</summary>
+    public Func<ActionBus, IOrvTcpChannel> tcpChannelFactory = bus => new OrvTCPClient(bus);
+
+    /// <summary>Makes a UDP channel on a port; the real one unless the scene gives another.</summary>
+    public Func<int, IOrvUdpChannel> udpChannelFactory = port => new OrvUDPClient(port);
+
+    public event Action? onConnect, onDisconnect, onStart, onStop;
+
+    public ConfigDelegate? ConfigDelegate { get; set; }
+
+    public ConfigState State => state;
+
+    public DeviceState DeviceState
+    {
+        get => deviceState;
+        set => deviceState = value;
+    }
+
+    public ZavOvudad? Device => device;
+
+    public bool DeviceCheckedIn { get; set; }
+
+    DeviceType IDeviceModelSource.CurrentDeviceType => device?.DeviceType ?? DeviceType.ORV1;
+
+    // ---- receivers, set by the scene ----
+
+    public HeartbeatManager? heartbeatManager;
+    public ILedStateReceiver? ledScript;
+    public IControlModePanel? controllerScript;
+    public ControllerModesDelegate? controllerModesDelegate;
+    public ITemperatureReceiver? tempManager;
+    public IParkingReceiver? parkingWindow;
+    public IDriftReceiver? driftWindow;
+    public ITractionReceiver? tractionControl;
+    public IIntervalReceiver? intervalControl;
+    public IRockingReceiver? rockingControl;
+    public ILagCompensationReceiver? lagCompControl;
+    public IArcadeButtonsReceiver? arcadeWindow;
+    public ISensorScreen? sensorScreen;
+    public IEmergencyScreen? emergencyScreen;
+    public ISmartplugReceiver? smartplugWindow;
+    public ITelemetryReceiver? telemetryMgr;
+    public IPreviewModel? orvex;
+    public IPositionCircles? positionCircles;
+    public IPositionFeedback? udpParser;
+
+    /// <summary>Whether the rename window asked to disconnect once the new name is confirmed.</summary>
+    public Func<bool> renameShouldDisconnect = () => false;
+
+    // ---- controls shown on the main screen ----
+
+    public readonly Button startStopButton = new("startStop", "...");
+    public readonly Button calibrateButton = new("calibrate", "CALIBRATE");
+    public readonly TextLabel versionNumberText = new("versionNumber");
+    public readonly TextLabel systemInfoText = new("systemInfo");
+    public readonly TextLabel macAddr = new("macAddress");
+    public readonly Slider maxPowerSlider = new("maxPower", 0, 99, 0, wholeNumbers: true);
+    public readonly TextLabel maxPowerText = new("maxPowerText", "00");
+    public readonly Slider rollLimitSlider = new("rollLimit", 0, 35, 0, wholeNumbers: true);
+    public readonly TextLabel rollLimitText = new("rollLimitText", "00");
+    public readonly Slider pitchBackSlider = new("pitchBackLimit", 0, 35, 0, wholeNumbers: true);
+    public readonly TextLabel pitchBackwardLimitText = new("pitchBackText", "00");
+    public readonly Slider pitchForwardSlider = new("pitchForwardLimit", 0, 35, 0, wholeNumbers: true);
+    public readonly TextLabel pitchForwardLimitText = new("pitchForwardText", "00");
+    public readonly Slider yawLimitSlider = new("yawLimit", 0, 180, 0, wholeNumbers: true);
+    public readonly TextLabel yawLimitText = new("yawLimitText", "0");
+    public readonly Slider yawReturnSlider = new("yawReturn", 0, 1, 0);
+    public readonly TextLabel yawReturnText = new("yawReturnText", "0%");
+    public readonly Slider vibrationLimitSlider = new("vibrationLimit", 0, 255, 0, wholeNumbers: true);
+    public readonly TextLabel vibrationLimitText = new("vibrationLimitText", "∞");
+    public readonly Toggle buzzerToggle = new("buzzer");
+    public readonly Toggle yawToggle = new("yawLimitSwitch");
+    public readonly TextLabel vibrationDisabledWarningOnSlider = new("vibrationWarning") { Visible = false };
+    public readonly Button closeGame = new("closeGame", "Close game") { Visible = false };
+    public readonly ImageView saving = new("saving") { Visible = false };
+    public readonly InputField udpPortInput = new("udpPort", DEFAULT_UDP_LISTENING_PORT.ToString(CultureInfo.InvariantCulture), InputContentType.IntegerNumber);
+
+    private Dictionary<SliderType, Slider> sliders = [];
+
+    /// <summary>The session controller of the current host.</summary>
+    public static ConfigManager Instance() =>
+        Host.Current?.Single<ConfigManager>()
+        ?? throw new InvalidOperationException("There is no ConfigManager in the scene.");
+
+    // ---- lifecycle ----
+
+    protected internal override void Awake()
+    {
+        Clock.TargetFrameRate = 30;
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        sliders = new()
+        {
+            [SliderType.POWER] = maxPowerSlider,
+            [SliderType.ROLL] = rollLimitSlider,
+            [SliderType.PITCH_B] = pitchBackSlider,
+            [SliderType.PITCH_F] = pitchForwardSlider,
+            [SliderType.LIMIT] = yawLimitSlider,
+            [SliderType.RETURN] = yawReturnSlider,
+        };
+        if (!Host.ClaimSingle(this))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Host.SetService<IDeviceModelSource>(this);
+        tcpClient = tcpChannelFactory(ActionBus.Instance());
+        tcpClient.Delegate = this;
+        tcpClient.ConnectFailures = this;
+
+        foreach (var (type, slider) in sliders)
+        {
+            var name = type.ToString();
+            slider.ValueChanged += _ => LimitChanged(name);
+        }
+        yawToggle.ValueChanged += _ => ToggleYawLimit();
+        buzzerToggle.ValueChanged += _ => ToggleBuzzer();
+        udpPortInput.EndEdit += _ => SetUdpListeningPort(udpPortInput);
+        udpPortInput.SetTextWithoutNotify(Host.Prefs.GetInt(UDP_LISTENING_PORT_KEY, udpListeningPort).ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Host.Single<ConfigManager>() == this) Host.ReleaseSingle<ConfigManager>();
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        if (state != ConfigState.Initial && state != ConfigState.Disconnecting && device != null)
+            DisconnectFromDevice(null, null);
+        tcpClient.CloseConnection();
+        udpClient?.StopListening();
+    }
+
+    // ---- connecting ----
+
+    public void ConnectToDevice(ZavOvudad device, Action? onSuccess, Action<string>? onError)
+    {
+        heartbeatManager?.ResetTimeout();
+        if (device.Status != DeviceStatus.Available)
+        {
+            onError?.Invoke("Device is not available");
+            SetState(ConfigState.Initial);
+            return;
+        }
+        if (state != ConfigState.Initial)
+        {
+            Log.Error("ALREADY CONNECTED");
+            return;
+        }
+        SetState(ConfigState.Connecting);
+        FullscreenLoad.Show(LocaleDropdown.GetString("connecting"), 0, null, true, () =>
+        {
+            SetState(ConfigState.Initial);
+            tcpClient.StopConnecting();
+        });
+        DeviceCheckedIn = false;
+        tcpClient.Initialize(device.IPAddress.ToString(), device.TCPPort,
+            () => TcpConnected(device, onSuccess, onError),
+            message =>
+            {
+                onError?.Invoke(message);
+                SetState(ConfigState.Initial);
+            });
+    }
+
+    private void TcpConnected(ZavOvudad connecting, Action? onSuccess, Action<string>? onError)
+    {
+        udpClient?.StopListening();
+        udpListeningPort = Host.Prefs.GetInt(UDP_LISTENING_PORT_KEY, udpListeningPort);
+        udpClient = udpChannelFactory(udpListeningPort);
+        udpClient.Delegate = this;
+        udpClient.StartListening();
+
+        device = connecting;
+        tcpClient.BeginRead();
+
+        callBacks.connectingSuccess = onSuccess;
+        callBacks.connectingError = onError;
+        callbackTimeouts.connectingTimeout = StartSequence(ResponseTimeout(e =>
+        {
+            onError?.Invoke(e);
+            SetState(ConfigState.Initial);
+        }));
+
+        tcpClient.BeginSend(Commands.CHECK_IN_APP(udpListeningPort));
+        tempManager?.ResetTemps();
+        onConnect?.Invoke();
+    }
+
+    /// <summary>A timed sequence: 5 s, then <paramref name="onError"/> with "Command timeout"; ends at once without one.</summary>
+    public IEnumerable<Wait?> ResponseTimeout(Action<string>? onError)
+    {
+        if (onError == null) yield break;
+        yield return Wait.Seconds(RESPONSE_TIMEOUT);
+        onError(COMMAND_TIMEOUT);
+    }
+
+    // ---- start and stop ----
+
+    /// <summary>The start/stop button: start when connected, stop (parking if asked) when running.</summary>
+    public void StartStopSim(bool park)
+    {
+        if (device?.DeviceType == DeviceType.ORV2)
+        {
+            if (deviceState == DeviceState.NOTRACKER)
+            {
+                sensorScreen?.Show();
+                return;
+            }
+            if (deviceState == DeviceState.EMERGENCYSWITCH)
+            {
+                emergencyScreen?.Show();
+                return;
+            }
+        }
+        switch (state)
+        {
+            case ConfigState.Connected:
+                StartDevice(() => { }, _ => { });
+                break;
+            case ConfigState.Started or ConfigState.Rocking:
+                startStopButton.Label = LocaleDropdown.GetString(park ? "parking" : "stopping");
+                StopDevice(park, () => { }, _ =>
+                {
+                    SetState(ConfigState.Started);
+                    Log.Error("Error while trying to stop");
+                });
+                break;
+        }
+    }
+
+    public void StartDevice(Action? onSuccess, Action<string>? onError)
+    {
+        if (state != ConfigState.Connected)
+        {
+            onError?.Invoke("Attempted to start device when device has not been in connected ready state");
+            return;
+        }
+        callBacks.startSuccess = onSuccess;
+        callBacks.startError = onError;
+        callbackTimeouts.startTimeout = StartSequence(ResponseTimeout(onError));
+        if (device?.DeviceType == DeviceType.ORV1 && udpParser != null && udpParser.CalibrationState.Count(b => b == 0) > 1)
+        {
+            var dialog = DialogScript.Instance;
+            if (dialog != null)
+            {
+                dialog.Show(LocaleDropdown.GetString("badcalib"), _ => SendStart(), null, false);
+                return;
+            }
+        }
+        SendStart();
+    }
+
+    public void SendStart()
+    {
+        tcpClient.BeginSend(Commands.START);
+        SetState(ConfigState.Starting);
+        startStopButton.Label = LocaleDropdown.GetString("starting");
+    }
+
+    public void StopDevice(bool park, Action? onSuccess, Action<string>? onError)
+    {
+        if (state is not (ConfigState.Started or ConfigState.Calibrating or ConfigState.Rocking))
+        {
+            onError?.Invoke("Attempted to stop simulator when simulator had not been in started state");
+            return;
+        }
+        callBacks.stopSuccess = onSuccess;
+        callBacks.stopError = onError;
+        callbackTimeouts.stopTimeout = StartSequence(ResponseTimeout(onError));
+        tcpClient.BeginSend(Commands.STOP_DEVICE(park));
+        SetState(ConfigState.Stopping);
+    }
+
+    private void StartAnswer()
+    {
+        StopSequence(callbackTimeouts.startTimeout);
+        if (state != ConfigState.Starting) return;
+        SetState(ConfigState.Started);
+        var success = callBacks.startSuccess;
+        callBacks.startSuccess = null;
+        callBacks.startError = null;
+        success?.Invoke();
+    }
+
+    private void StopAnswer()
+    {
+        StopSequence(callbackTimeouts.stopTimeout);
+        if (state is ConfigState.Initial or ConfigState.Disconnecting) return;
+        SetState(ConfigState.Connected);
+        var success = callBacks.stopSuccess;
+        callBacks.stopSuccess = null;
+        callBacks.stopError = null;
+        success?.Invoke();
+    }
+
+    // ---- disconnecting ----
+
+    public void DisconnectFromDevice(Action? onSuccess, Action<string>? onError)
+    {
+        if (state == ConfigState.Initial)
+        {
+            onError?.Invoke("Attempted to disconnect when no device was connected");
+            return;
+        }
+        callBacks.exitSuccess = onSuccess;
+        callBacks.exitError = onError;
+        callbackTimeouts.exitTimeout = StartSequence(ResponseTimeout(e =>
+        {
+            SetState(ConfigState.Initial);
+            FullscreenLoad.Hide();
+            onError?.Invoke(e);
+        }));
+        tcpClient.BeginSend(Commands.EXIT);
+        SetState(ConfigState.Disconnecting);
+        FullscreenLoad.Show("Please wait..", 0, null, false, null);
+        onDisconnect?.Invoke();
+    }
+
+    private void ExitAnswer()
+    {
+        StopSequence(callbackTimeouts.exitTimeout);
+        SetState(ConfigState.Initial);
+        var success = callBacks.exitSuccess;
+        callBacks.exitSuccess = null;
+        callBacks.exitError = null;
+        success?.Invoke();
+    }
+
+    /// <summary>Saves pending settings, ends the session and returns to the discovery screen.</summary>
+    public void Disconnect()
+    {
+        if (state == ConfigState.Disconnecting) return;
+        SaveSettings();
+        DisconnectFromDevice(
+            () =>
+            {
+                ScreenManager.ChangeScreen(ScreenType.discovery);
+                FullscreenLoad.Hide();
+            },
+            _ =>
+            {
+                ScreenManager.ChangeScreen(ScreenType.discovery);
+                FullscreenLoad.Hide();
+            });
+    }
+
+    /// <summary>The command channel is gone: back to the start, without calling what was pending.</summary>
+    public void DidLostServerConnection()
+    {
+        Log.Info("TCP Client have disconnected");
+        ConfigDelegate?.DidDisconnectFrom(device);
+        ForgetPendingRequests();
+        SetState(ConfigState.Initial);
+        ScreenManager.ChangeScreen(ScreenType.discovery);
+    }
+
+    private void ForgetPendingRequests()
+    {
+        StopSequence(callbackTimeouts.connectingTimeout);
+        StopSequence(callbackTimeouts.startTimeout);
+        StopSequence(callbackTimeouts.stopTimeout);
+        StopSequence(callbackTimeouts.exitTimeout);
+        callBacks.connectingSuccess = callBacks.startSuccess = callBacks.stopSuccess = callBacks.exitSuccess = null;
+        callBacks.connectingError = callBacks.startError = callBacks.stopError = callBacks.exitError = null;
+    }
+
+    // ---- state ----
+
+    public void SetState(ConfigState newState)
+    {
+        if (newState == state) return;
+        Log.Info("CHANGED STATE TO " + newState);
+        state = newState;
+        if (newState == ConfigState.Initial)
+        {
+            startStopButton.Label = "...";
+            heartbeatManager?.ResetState();
+            device = null;
+            if (tcpClient.Connected) tcpClient.CloseConnection();
+            sliderCallbackShouldBeTriggered = true;
+        }
+        ConfigDelegate?.ControllerStateChanged(newState);
+    }
+
+    public void CallStartEvents() => onStart?.Invoke();
+
+    public void CallStopEvents() => onStop?.Invoke();
+
+    // ---- channels ----
+
+    /// <summary>One read of the command channel: cut into messages, each dispatched in stream order.</summary>
+    public void DidRecieveTCPMessage(byte[] data) =>
+        TcpMessageSplitter.Split(data, device?.DeviceType ?? DeviceType.ORV1, this);
+
+    /// <summary>UDP thread: handed unchanged to the position-feedback parser.</summary>
+    public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint) =>
+        udpParser?.DidRecieveUDPMessage(message, remoteEndPoint);
+
+    /// <summary>The port input: a whole number from 1025 to 65534 moves the UDP channel there and is remembered.</summary>
+    public void SetUdpListeningPort(InputField inputField)
+    {
+        if (!int.TryParse(inputField.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var port)
+            || port < 1025 || port > 65534) return;
+        udpClient?.StopListening();
+        udpListeningPort = port;
+        udpClient = udpChannelFactory(port);
+        udpClient.Delegate = this;
+        udpClient.StartListening();
+        Host.Prefs.SetInt(UDP_LISTENING_PORT_KEY, port);
+        Host.Prefs.Save();
+    }
+
+    // ---- periodic sequences ----
+
+    /// <summary>The heartbeat: a check-in every 0.5 s until the session ends.</summary>
+    public IEnumerable<Wait?> SendHeartBeat()
+    {
+        while (state != ConfigState.Initial)
+        {
+            yield return Wait.Seconds(0.5);
+            tcpClient.BeginSend(Commands.CHECK_IN_APP(udpListeningPort));
+        }
+    }
+
+    /// <summary>Asks for the system information and the model's setting groups, half a second apart.</summary>
+    public IEnumerable<Wait?> GetSystemInfos()
+    {
+        tcpClient.BeginSend(Commands.GET_SYSTEM_INFO());
+        yield return Wait.Seconds(0.5);
+        if (device == null) yield break;
+        if (device.DeviceType == DeviceType.ORV1) tcpClient.BeginSend(Commands.TCS_SETTING(0, 0, 0, 0));
+        yield return Wait.Seconds(0.5);
+        if (device == null) yield break;
+        if (device.DeviceType == DeviceType.ORV1) tcpClient.BeginSend(Commands.DRIFTCORRECTION_SETTING(false, 0, 0, 0));
+        yield return Wait.Seconds(0.5);
+        if (device == null) yield break;
+        if (device.DeviceType == DeviceType.ORV2) tcpClient.BeginSend(Commands.GET_SIMULATOR_STATE());
+    }
+
+    // ---- connect failures of the channel ----
+
+    void OrvTCPClientConnectFailures.CannotConnect()
+    {
+        FullscreenLoad.Hide();
+        Host.Single<ErrorScreen>()?.ShowError("Error", "Unable to connect!\n");
+        SetState(ConfigState.Initial);
+        ScreenManager.ChangeScreen(ScreenType.discovery);
+    }
+
+    void OrvTCPClientConnectFailures.ShowConnectionError(string title, string text) =>
+        Host.Single<ErrorScreen>()?.ShowError(title, text);
+}

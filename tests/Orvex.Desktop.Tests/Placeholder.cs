@@ -1,1 +1,0 @@
-namespace Orvex.Desktop.Tests; public class Placeholder { [Fact] public void Builds() { } }
