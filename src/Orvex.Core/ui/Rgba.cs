@@ -25,7 +25,8 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     /// <summary>Linear blend from this colour to <paramref name="to"/>; <paramref name="t"/> is clamped to 0..1.</summary>
     public Rgba Lerp(Rgba to, float t)
     {
-        t = Math.Clamp(t, 0f, 1f);
+        if (t >= 1f) return to;
+        if (t <= 0f) return this;
         return new(R + (to.R - R) * t, G + (to.G - G) * t, B + (to.B - B) * t, A + (to.A - A) * t);
     }
 
