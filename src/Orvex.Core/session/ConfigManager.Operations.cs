@@ -373,10 +373,5 @@ public sealed partial class ConfigManager
     }
 
     /// <summary>Forgets the stored screen layout; the next start asks again.</summary>
-    public void ResetLayout()
-    {
-        Log.Info("Reset layout selector..");
-        Host.Prefs.SetString("layout", "");
-        Host.Prefs.Save();
-    }
+    public void ResetLayout() => LayoutSelector.ForgetLayout(Host.Prefs);
 }

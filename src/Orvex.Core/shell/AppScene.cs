@@ -28,6 +28,9 @@ public sealed class AppScene
     public FullscreenLoad Loading { get; private set; } = null!;
     public StatusBar StatusBar { get; private set; } = null!;
     public NotifyIcons NotifyIcons { get; private set; } = null!;
+    public MainScreenNavigation Navigation { get; private set; } = null!;
+    public LayoutSelector Layout { get; private set; } = null!;
+    public ScreenSaver ScreenSaver { get; private set; } = null!;
 
     public SceneObject DiscoveryScreen { get; private set; } = null!;
     public SceneObject BleScreen { get; private set; } = null!;
@@ -80,6 +83,11 @@ public sealed class AppScene
         var statusBar = MainScreen.CreateChild("StatusBar");
         StatusBar = statusBar.AddComponent(new StatusBar { menuObj = statusBar.CreateChild("StatusMenu", active: false) });
         NotifyIcons = statusBar.AddComponent<NotifyIcons>();
+
+        Navigation = MainScreen.AddComponent(new MainScreenNavigation { SeperatePages = Pages });
+        Layout = Host.CreateObject("LayoutSelector").AddComponent<LayoutSelector>();
+        var saver = Host.CreateObject("ScreenSaver");
+        ScreenSaver = saver.AddComponent(new ScreenSaver { wrapper = saver.CreateChild("ScreenSaverCover", active: false) });
 
         var session = Host.CreateObject("Session");
         var config = new ConfigManager();

@@ -88,3 +88,98 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.Equal((0f, bar.wifiFillLow), (bar.wifi.Value, bar.wifiImage.Color));
     }
 }
+
+public sealed class NavigationTests : IDisposable
+{
+    private readonly SessionFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Back_closes_open_pages_in_container_order_then_disconnects()
+    {
+        f.Connect();
+        var a = f.Scene.Pages.CreateChild("a");
+        var b = f.Scene.Pages.CreateChild("b");
+        f.Scene.Navigation.back.Press();
+        Assert.Equal((false, true), (a.ActiveSelf, b.ActiveSelf));
+        f.Scene.Navigation.back.Press();
+        Assert.False(b.ActiveSelf);
+        Assert.Equal(ConfigState.Connected, f.Session.State);
+        f.Scene.Navigation.back.Press();
+        Assert.Equal(ConfigState.Disconnecting, f.Session.State);
+    }
+
+    [Theory]
+    [InlineData(0, 1000, false)]
+    [InlineData(5, 299.9, false)]
+    [InlineData(5, 300.1, true)]
+    public void Screen_saver_starts_after_the_chosen_minutes_without_input(int entry, double seconds, bool shown)
+    {
+        var saver = f.Scene.ScreenSaver;
+        saver.screenSaverDropdown.Value = entry;
+        Assert.Equal(entry * 60, f.Host.Prefs.GetInt(ScreenSaver.SCREENSAVER_KEY));
+        f.Host.RunFor(seconds);
+        Assert.Equal(shown, saver.Shown);
+        Assert.Equal(!shown, saver.camDrawing);
+    }
+
+    [Fact]
+    public void Input_removes_the_screen_saver_and_restarts_its_timer()
+    {
+        var saver = f.Scene.ScreenSaver;
+        var held = false;
+        saver.anyInputHeld = () => held;
+        f.Host.RunFor(61);
+        Assert.True(saver.Shown);
+        held = true;
+        f.Host.RunFrames(1);
+        held = false;
+        Assert.False(saver.Shown);
+        f.Host.RunFor(59);
+        Assert.False(saver.Shown);
+    }
+
+    [Fact]
+    public void A_stored_layout_opens_at_once_and_forgetting_it_asks_again()
+    {
+        var prefs = Prefs.InMemory();
+        using (var g = new SessionFixture(prefs))
+        {
+            Assert.True(g.Scene.Layout.Asking);
+            g.Scene.Layout.androidChoice.Press();
+            Assert.Equal("android", prefs.GetString(LayoutSelector.LAYOUT_KEY));
+        }
+        using (var g = new SessionFixture(prefs))
+        {
+            Assert.Equal("android", g.Scene.Layout.Loaded);
+            g.Session.ResetLayout();
+        }
+        using (var g = new SessionFixture(prefs))
+            Assert.True(g.Scene.Layout.Asking);
+    }
+
+    [Fact]
+    public void Show_password_switches_the_content_and_never_logs_the_text()
+    {
+        var field = new InputField("pw", "hunter2", InputContentType.Password);
+        var focus = 0;
+        var p = f.Host.CreateObject("pw").AddComponent(new PasswordInput { field = field });
+        p.FocusRequested += _ => focus++;
+        p.show.IsOn = true;
+        Assert.False(field.Masked);
+        p.show.IsOn = false;
+        Assert.True(field.Masked);
+        Assert.Equal(2, focus);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Text.Contains("hunter2"));
+    }
+
+    [Fact]
+    public void The_tutorial_removes_itself_when_first_shown()
+    {
+        var overlay = f.Host.CreateObject("tutorial", active: false);
+        overlay.AddComponent<Tutorial>();
+        overlay.SetActive(true);
+        Assert.True(overlay.Destroyed);
+    }
+}
