@@ -1,6 +1,9 @@
+using Orvex.Desktop.Scenes;
+
 namespace Orvex.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) =>
+        AppCommandLine.Run(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error, AppScenes.Catalog.Names, App.Run);
 }

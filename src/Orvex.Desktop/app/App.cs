@@ -1,0 +1,59 @@
+using Orvex.Desktop.Layout;
+using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Views;
+
+namespace Orvex.Desktop;
+
+/// <summary>Runs the application for parsed options: logging, preferences, the host and the window.</summary>
+public static class App
+{
+    public static int Run(AppOptions options)
+    {
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        var file = OpenLogFile(options.LogFile);
+        try
+        {
+            Log.Info("Orvex Companion " + AppCommandLine.Version + "; preferences in " + options.PrefsPath);
+            var prefs = Prefs.Load(options.PrefsPath);
+            var arrangement = LayoutChoice.FromPrefs(prefs);
+            SceneEntry? scene = options.Scene is { } name ? AppScenes.Catalog.Find(name) : null;
+            // A scene is a test bench: it must never write into the user's preference store.
+            using var host = new Host(scene != null ? Prefs.InMemory() : prefs);
+            var createView = scene != null ? scene.Open : AppStart.Compose(host, options);
+            using var game = new OrvexGame(options, arrangement, host, createView);
+            game.Run();
+            return game.ExitCode;
+        }
+        catch (Exception e)
+        {
+            // No display, no OpenGL, a broken asset: say what happened instead of a bare stack trace.
+            Log.Error("Orvex Companion stopped: " + e);
+            return 1;
+        }
+        finally
+        {
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+            Log.RemoveSink(console);
+        }
+    }
+
+    private static FileLogSink? OpenLogFile(string path)
+    {
+        try
+        {
+            var sink = new FileLogSink(path);
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Log file " + path + " could not be opened: " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+using Myra;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+
+namespace Orvex.Desktop;
+
+/// <summary>
+/// Feeds the window's keyboard events to Myra. Myra on its own polls the keyboard once per frame and maps only
+/// US-ASCII: at 30 frames a second quick keys are lost and "é" or "∞" never arrive. So typed characters come
+/// from the window's text input, every key press (with the system's repeats) is handed over as it happens, and
+/// Myra's own polling sees only the keys it needs to hold: modifiers (selection, shortcuts) and Tab (focus).
+/// Game thread only.
+/// </summary>
+public sealed class KeyboardBridge : IDisposable
+{
+    private static readonly Keys[] Held =
+    [
+        Keys.LeftShift, Keys.RightShift, Keys.LeftControl, Keys.RightControl, Keys.LeftAlt, Keys.RightAlt, Keys.Tab,
+    ];
+
+    private readonly GameWindow window;
+    private readonly MyraDesktop desktop;
+    private readonly HashSet<Keys> down = [];
+    private readonly HashSet<Keys> pressedSincePoll = [];
+
+    public KeyboardBridge(GameWindow window, MyraDesktop desktop)
+    {
+        this.window = window;
+        this.desktop = desktop;
+        desktop.HasExternalTextInput = true;
+        window.TextInput += OnTextInput;
+        window.KeyDown += OnKeyDown;
+        window.KeyUp += OnKeyUp;
+        MyraEnvironment.DownKeysGetter = FillDownKeys;
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Control characters (Backspace, Enter, Tab) also arrive here; they are keys, not text.
+        if (!char.IsControl(e.Character)) desktop.OnChar(e.Character);
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (Array.IndexOf(Held, e.Key) >= 0)
+        {
+            down.Add(e.Key);
+            pressedSincePoll.Add(e.Key);
+        }
+        else
+        {
+            desktop.OnKeyDown(e.Key);
+        }
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => down.Remove(e.Key);
+
+    private void FillDownKeys(bool[] keys)
+    {
+        Array.Clear(keys);
+        // A held key pressed and released between two polls still shows as down for one poll.
+        foreach (var k in down) keys[(int)k] = true;
+        foreach (var k in pressedSincePoll) keys[(int)k] = true;
+        pressedSincePoll.Clear();
+    }
+
+    public void Dispose()
+    {
+        window.TextInput -= OnTextInput;
+        window.KeyDown -= OnKeyDown;
+        window.KeyUp -= OnKeyUp;
+        MyraEnvironment.DownKeysGetter = MyraEnvironment.DefaultDownKeysGetter;
+    }
+}

@@ -1,0 +1,116 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.Reflection;
+
+namespace Orvex.Desktop;
+
+/// <summary>
+/// The command line: parses, answers <c>--help</c> and <c>--version</c> itself, and hands everything else to the
+/// app start as <see cref="AppOptions"/>. Usage errors print the error and the usage on the error stream and end
+/// with exit code 2, as command-line tools do.
+/// </summary>
+public static class AppCommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>Parses <paramref name="args"/> and runs <paramref name="start"/> with the options; returns the exit code.</summary>
+    public static int Run(
+        IReadOnlyList<string> args,
+        Func<string, string?> env,
+        TextWriter output,
+        TextWriter error,
+        IReadOnlyCollection<string> sceneNames,
+        Func<AppOptions, int> start)
+    {
+        var demo = new Option<bool>("--demo")
+        {
+            Description = "Start an emulated simulator on this machine (loopback) and connect to it.",
+        };
+        var configDir = new Option<string?>("--config-dir")
+        {
+            Description = "Folder of prefs.json (default: $ORVEX_CONFIG_DIR, else $XDG_CONFIG_HOME/orvex, else ~/.config/orvex).",
+            HelpName = "DIR",
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Draw the frames given by --frames, save the last one as a PNG file and exit.",
+            HelpName = "PATH",
+        };
+        var frames = new Option<int>("--frames")
+        {
+            Description = "Frames to draw before the screenshot.",
+            HelpName = "N",
+            DefaultValueFactory = _ => AppOptions.DefaultFrames,
+        };
+        var scene = new Option<string?>("--scene")
+        {
+            Description = "Open one screen or panel alone with a fake session: " + string.Join(", ", sceneNames) + ".",
+            HelpName = "NAME",
+        };
+
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be a whole number of at least 1.");
+        });
+        scene.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string?>();
+            if (name != null && !sceneNames.Contains(name, StringComparer.OrdinalIgnoreCase))
+                r.AddError("There is no scene '" + name + "'. Scenes: " + string.Join(", ", sceneNames) + ".");
+        });
+
+        var root = new RootCommand("Orvex Companion: finds, sets up and drives Orvex motion simulators.")
+        {
+            demo, configDir, screenshot, frames, scene,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(frames) is { Implicit: false } && r.GetResult(screenshot) == null)
+                r.AddError("--frames only counts frames for --screenshot.");
+        });
+        foreach (var option in root.Options.OfType<VersionOption>()) option.Action = new PrintVersion();
+
+        root.SetAction(parse => start(new AppOptions
+        {
+            Demo = parse.GetValue(demo),
+            ConfigDir = AppPaths.ConfigDir(parse.GetValue(configDir), env),
+            LogFile = AppPaths.LogFile(env),
+            ScreenshotPath = parse.GetValue(screenshot) is { } path ? Path.GetFullPath(path) : null,
+            Frames = parse.GetValue(frames),
+            Scene = parse.GetValue(scene) is { } name
+                ? sceneNames.First(n => n.Equals(name, StringComparison.OrdinalIgnoreCase))
+                : null,
+        }));
+
+        var result = root.Parse(args);
+        if (result.Action is ParseErrorAction)
+        {
+            foreach (var e in result.Errors) error.WriteLine("error: " + e.Message);
+            error.WriteLine();
+            root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return UsageError;
+        }
+        // Failures of the app itself are the app's to log and report; the parser must not swallow them.
+        return result.Invoke(new InvocationConfiguration
+        {
+            Output = output,
+            Error = error,
+            EnableDefaultExceptionHandler = false,
+        });
+    }
+
+    /// <summary>The product version, from this assembly (the entry assembly is a test host in tests).</summary>
+    public static string Version =>
+        typeof(AppCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(AppCommandLine).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
+    }
+}
