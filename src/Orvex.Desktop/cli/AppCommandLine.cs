@@ -50,7 +50,9 @@ public static class AppCommandLine
 
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be a whole number of at least 1.");
+            // A token that is no number at all is already reported by the parser.
+            if (r.Tokens is [{ } token] && int.TryParse(token.Value, out var n) && n < 1)
+                r.AddError("--frames must be a whole number of at least 1.");
         });
         scene.Validators.Add(r =>
         {
