@@ -2,7 +2,9 @@ namespace Orvex.Simulator;
 
 /// <summary>
 /// Cuts what one app connection sends into whole requests. Requests carry no length byte, so the identifier (and
-/// for a few of them the byte after it) tells the length; text requests take the rest of what has arrived.
+/// for a few of them the byte after it) tells the length. A text request runs to the end of what has arrived, or
+/// to the first byte that printable ASCII never holds: the identifiers of most requests are such bytes, so a
+/// request written right behind a text usually survives.
 /// A request cut short by the network is held until the rest arrives, but never more than
 /// <see cref="MaxPending"/> bytes and never longer than the staleness limit: the app writes every request in one
 /// piece, so a fragment that is not completed at once is noise. An unknown identifier costs the rest of the read.
@@ -95,6 +97,13 @@ internal sealed class RequestFramer(DeviceType model)
         static Frame Text(int min) => new(min, true);
     }
 
+    private static int TextEnd(ReadOnlySpan<byte> data, int start)
+    {
+        var end = start;
+        while (end < data.Length && data[end] is >= 0x20 and <= 0x7E) end++;
+        return end;
+    }
+
     /// <summary>Bytes held from an earlier read, waiting for the rest of their request.</summary>
     public int PendingLength => pendingLength;
 
@@ -142,7 +151,7 @@ internal sealed class RequestFramer(DeviceType model)
                 pendingSince = now;
                 return;
             }
-            var length = frame.ToEnd ? data.Length : frame.Length;
+            var length = frame.ToEnd ? TextEnd(data, frame.Length) : frame.Length;
             onRequest(data[..length].ToArray());
             data = data[length..];
         }

@@ -16,6 +16,10 @@ public sealed partial class SimulatorDevice
     private const int MaxLedDatagram = 603;
 
     private long sendFailures;
+    private long tcpBytesReceived;
+
+    /// <summary>Bytes read from every TCP peer so far, also those dropped; lets a test know a write has been taken in.</summary>
+    public long TcpBytesReceived => Interlocked.Read(ref tcpBytesReceived);
 
     /// <summary>
     /// What one handled read, tick or hook has to send. Collected under the lock and sent after it, so that no
@@ -151,6 +155,7 @@ public sealed partial class SimulatorDevice
 
     private void OnRead(ClientConnection c, byte[] buffer, int count)
     {
+        Interlocked.Add(ref tcpBytesReceived, count);
         var box = new Outbox();
         lock (gate)
         {
