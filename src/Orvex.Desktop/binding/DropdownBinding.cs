@@ -21,21 +21,24 @@ public sealed class DropdownBinding : Binding<Dropdown, ComboView>
     {
         if (!shown.SequenceEqual(Model.Options))
         {
-            Widget.SelectedIndex = null;
+            // Myra 1.5.9 throws when a combo's selection is set to none, so the entries are replaced under the old
+            // selection and a new one is set at once; without options an empty entry stands in.
             Widget.Widgets.Clear();
             shown.Clear();
             shown.AddRange(Model.Options);
             foreach (var option in shown)
                 Widget.Widgets.Add(new Label { Text = RichText.ToMyra(option, UiFonts.DefaultSize) });
+            if (shown.Count == 0) Widget.Widgets.Add(new Label { Text = "" });
         }
-        // Always a selection while there are entries: opening an empty selection would pick entry 0 by itself.
-        int? index = shown.Count == 0 ? null : Model.Value;
+        // Always a selection: opening a combo without one would pick entry 0 by itself. The model raises its change
+        // before it clamps its value into new options, so the index is clamped here too.
+        var index = Math.Clamp(Model.Value, 0, Math.Max(0, shown.Count - 1));
         if (Widget.SelectedIndex != index) Widget.SelectedIndex = index;
     }
 
     private void OnSelected(object? sender, EventArgs e)
     {
-        if (Pushing || Widget.SelectedIndex is not int index) return;
+        if (Pushing || shown.Count == 0 || Widget.SelectedIndex is not int index) return;
         Model.Value = index;
         if (Widget.SelectedIndex != Model.Value) Reconcile();
     }

@@ -33,7 +33,8 @@ public sealed class SliderBinding : Binding<Slider, HorizontalSlider>
     private void OnUserValue(object? sender, ValueChangedEventArgs<float> e)
     {
         if (Pushing) return;
-        Model.Value = e.NewValue;
+        // Myra 1.5.9 lets the pointer move a disabled slider; a greyed-out model does not take the value.
+        if (Model.Interactable) Model.Value = e.NewValue;
         if (Widget.Value != Model.Value) Reconcile();
     }
 }

@@ -86,7 +86,6 @@ public sealed class Shell : View
             Background = new SolidBrush(Colors.Page),
             VerticalAlignment = VerticalAlignment.Stretch,
             HorizontalAlignment = HorizontalAlignment.Stretch,
-            Padding = new Myra.Graphics2D.Thickness(16),
         };
         Grid.SetColumn(sheet, Pages.ColumnsProportions.Count - 1);
         sheet.Widgets.Add(widget);

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Tests.Support;
+using Orvex.Desktop.Ui;
+
+namespace Orvex.Desktop.Tests.App;
+
+/// <summary>The built application started as a user starts it, drawing into a real window and taking a screenshot.</summary>
+public sealed class AppRunTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("orvex-desktop-").FullName;
+
+    private string ConfigDir => Path.Combine(folder, "config");
+    private string Shot => Path.Combine(folder, "shot.png");
+
+    [SkippableTheory]
+    [InlineData("windows")]
+    [InlineData("android")]
+    public void A_scene_alone_draws_its_controls_in_the_chosen_layout(string layout)
+    {
+        Directory.CreateDirectory(ConfigDir);
+        File.WriteAllText(Path.Combine(ConfigDir, "prefs.json"), "{ \"layout\": \"" + layout + "\" }");
+
+        var run = Launch("--scene", "ControlGallery", "--screenshot", Shot, "--frames", "30", "--config-dir", ConfigDir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var png = Png.Load(Shot);
+        Assert.Equal(layout == "android", png.Height > png.Width);
+        var swatch = ControlGallery.SwatchColor;
+        Assert.True(png.Count((swatch.R8, swatch.G8, swatch.B8)) > 2000, "the gallery's colour panel is not in the picture");
+        AssertRegionsDiffer(png);
+        Assert.Contains("Screenshot saved to " + Shot, File.ReadAllText(LogFile));
+    }
+
+    [SkippableFact]
+    public void The_application_opens_its_shell_with_the_status_bar_row_on_top()
+    {
+        var run = Launch("--screenshot", Shot, "--frames", "3", "--config-dir", ConfigDir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var png = Png.Load(Shot);
+        Assert.True(png.Width > png.Height);
+        Assert.Equal(Rgb(Colors.Bar), png[png.Width / 2, 4]);
+        Assert.Equal(Rgb(Colors.Background), png[png.Width / 2, png.Height - 4]);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        File.WriteAllText(Path.Combine(folder, "file"), "");
+        var run = Launch("--scene", "ControlGallery", "--screenshot", Path.Combine(folder, "file", "shot.png"), "--frames", "2",
+            "--config-dir", ConfigDir);
+
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("Screenshot could not be saved", run.Error);
+    }
+
+    private string LogFile => Path.Combine(folder, "state", "orvex", "orvex.log");
+
+    private static void AssertRegionsDiffer(Png png)
+    {
+        var cells = png.CellMeans(4, 4);
+        var spread = cells.Max(a => cells.Max(b => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B)));
+        Assert.True(spread > 20, "every region of the screenshot has the same colour");
+    }
+
+    private static (byte, byte, byte) Rgb(Microsoft.Xna.Framework.Color c) => (c.R, c.G, c.B);
+
+    private sealed record Run(int ExitCode, string Output, string Error)
+    {
+        public string Describe() => "exit code " + ExitCode + "\nstdout:\n" + Output + "\nstderr:\n" + Error;
+    }
+
+    /// <summary>Runs the app built beside these tests, on this display or on one xvfb-run makes; skips when neither exists.</summary>
+    private Run Launch(params string[] args)
+    {
+        Skip.If(!Display.HasDisplay && Display.XvfbRun == null, Display.NoDisplayNorXvfbReason);
+        var app = Path.Combine(AppContext.BaseDirectory, "Orvex.Desktop.dll");
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        if (Display.HasDisplay)
+        {
+            start.FileName = "dotnet";
+        }
+        else
+        {
+            start.FileName = Display.XvfbRun!;
+            foreach (var a in new[] { "-a", "-s", Display.XvfbScreen, "dotnet" }) start.ArgumentList.Add(a);
+        }
+        start.ArgumentList.Add(app);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // Logs and preferences stay in the test's folder, never in the home of whoever runs the tests.
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(folder, "state");
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "xdg-config");
+        start.Environment.Remove("ORVEX_CONFIG_DIR");
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not exit within " + Patience);
+        }
+        return new Run(process.ExitCode, output.Result, error.Result);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A process killed for taking too long may still hold a file; the temp folder is cleaned by the system.
+        }
+    }
+}
