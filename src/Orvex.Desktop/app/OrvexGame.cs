@@ -113,6 +113,7 @@ public sealed class OrvexGame : Game
 
     private void OnHostQuit()
     {
+        Log.Info("Orvex Companion quits");
         if (!quitting)
         {
             quitting = true;

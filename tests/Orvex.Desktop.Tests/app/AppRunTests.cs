@@ -11,6 +11,8 @@ public sealed class AppRunTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private readonly string folder = Directory.CreateTempSubdirectory("orvex-desktop-").FullName;
+    private Task<string>? output;
+    private Task<string>? error;
 
     private string ConfigDir => Path.Combine(folder, "config");
     private string Shot => Path.Combine(folder, "shot.png");
@@ -57,6 +59,20 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("Screenshot could not be saved", run.Error);
     }
 
+    [SkippableFact]
+    public void Closing_the_window_quits_the_application()
+    {
+        Skip.IfNot(Display.HasDisplay, "Closing the window needs a display this test can reach: run it under xvfb-run -a.");
+        using var process = Start("--scene", "ControlGallery", "--config-dir", ConfigDir);
+
+        var asked = X11.RequestClose("Orvex Companion", TimeSpan.FromSeconds(60));
+        var run = Finish(process);
+
+        Assert.True(asked, "the window never appeared\n" + run.Describe());
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("Orvex Companion quits", run.Output);
+    }
+
     private string LogFile => Path.Combine(folder, "state", "orvex", "orvex.log");
 
     private static void AssertRegionsDiffer(Png png)
@@ -75,6 +91,12 @@ public sealed class AppRunTests : IDisposable
 
     /// <summary>Runs the app built beside these tests, on this display or on one xvfb-run makes; skips when neither exists.</summary>
     private Run Launch(params string[] args)
+    {
+        using var process = Start(args);
+        return Finish(process);
+    }
+
+    private Process Start(params string[] args)
     {
         Skip.If(!Display.HasDisplay && Display.XvfbRun == null, Display.NoDisplayNorXvfbReason);
         var app = Path.Combine(AppContext.BaseDirectory, "Orvex.Desktop.dll");
@@ -102,15 +124,20 @@ public sealed class AppRunTests : IDisposable
         start.Environment.Remove("ORVEX_CONFIG_DIR");
         start.Environment["ALSOFT_DRIVERS"] = "null";
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
+        var process = Process.Start(start)!;
+        output = process.StandardOutput.ReadToEndAsync();
+        error = process.StandardError.ReadToEndAsync();
+        return process;
+    }
+
+    private Run Finish(Process process)
+    {
         if (!process.WaitForExit(Patience))
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the app did not exit within " + Patience);
         }
-        return new Run(process.ExitCode, output.Result, error.Result);
+        return new Run(process.ExitCode, output!.Result, error!.Result);
     }
 
     public void Dispose()
