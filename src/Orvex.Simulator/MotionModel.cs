@@ -11,7 +11,10 @@ namespace Orvex.Simulator;
 internal sealed class MotionModel
 {
     // Proportional gain (1/s) and largest axis rates (degrees per second) at full power.
-    private const float Gain = 4f;
+    private const float Gain = 5f;
+
+    /// <summary>Closer than this (degrees) an axis counts as arrived and its motors stop, as a real controller's dead band.</summary>
+    private const float DeadBand = 0.05f;
     private const float MaxYawRate = 120f;
     private const float MaxTiltRate = 80f;
     private const float Sin120 = 0.8660254f;
@@ -52,18 +55,11 @@ internal sealed class MotionModel
         var pitchError = target.Pitch - a.Pitch;
         var rollError = rolls ? target.Roll - a.Roll : -a.Roll;
 
-        var ry = Rate(yawError, MaxYawRate * rateScale);
-        var rp = Rate(pitchError, MaxTiltRate * rateScale);
-        var rr = Rate(rollError, MaxTiltRate * rateScale);
+        var (ry, yaw) = Axis(a.Yaw, yawError, MaxYawRate * rateScale, dt);
+        var (rp, pitch) = Axis(a.Pitch, pitchError, MaxTiltRate * rateScale, dt);
+        var (rr, roll) = Axis(a.Roll, rollError, MaxTiltRate * rateScale, dt);
         Rates = new Pose(ry, rp, rr);
-
-        if (!ShellRemoved)
-        {
-            Actual = new Pose(
-                Pose.Signed(a.Yaw + Move(ry, yawError, dt)),
-                a.Pitch + Move(rp, pitchError, dt),
-                a.Roll + Move(rr, rollError, dt));
-        }
+        if (!ShellRemoved) Actual = new Pose(Pose.Signed(yaw), pitch, roll);
 
         MotorSpeeds[0] = -ry + Sin120 * rp - 0.5f * rr;
         MotorSpeeds[1] = -ry + rr;
@@ -71,12 +67,13 @@ internal sealed class MotionModel
         for (var i = 0; i < 3; i++) Pwms[i] = Math.Clamp(MotorSpeeds[i] * 1.8f, -255f, 255f);
     }
 
-    private static float Rate(float error, float max) => Math.Clamp(Gain * error, -max, max);
-
-    // One step never carries the seat past its target.
-    private static float Move(float rate, float error, double dt)
+    /// <summary>The axis rate for <paramref name="error"/> and where one step of it takes the axis, never past its target.</summary>
+    private static (float Rate, float Next) Axis(float position, float error, float max, double dt)
     {
+        if (Math.Abs(error) <= DeadBand) return (0, position + error);
+        var rate = Math.Clamp(Gain * error, -max, max);
         var step = (float)(rate * dt);
-        return Math.Abs(step) > Math.Abs(error) ? error : step;
+        if (Math.Abs(step) > Math.Abs(error)) step = error;
+        return (rate, position + step);
     }
 }
