@@ -16,6 +16,9 @@ public static class X11
     {
         var display = XOpenDisplay(null);
         if (display == 0) return false;
+        // Other windows come and go while the tree is read (other tests' apps); Xlib's default answer to a window
+        // that vanished under a query is to end the whole process.
+        var previous = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(IgnoreErrors));
         try
         {
             var deadline = DateTime.UtcNow + wait;
@@ -39,9 +42,16 @@ public static class X11
         }
         finally
         {
+            XSync(display, 0);
+            XSetErrorHandler(previous);
             XCloseDisplay(display);
         }
     }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int ErrorHandler(nint display, nint error);
+
+    private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
 
     private static nuint Find(nint display, nuint window, string title)
     {
@@ -105,4 +115,10 @@ public static class X11
 
     [DllImport(Lib)]
     private static extern int XFlush(nint display);
+
+    [DllImport(Lib)]
+    private static extern int XSync(nint display, int discard);
+
+    [DllImport(Lib)]
+    private static extern nint XSetErrorHandler(nint handler);
 }
