@@ -1,0 +1,10 @@
+namespace Orvex;
+
+/// <summary>Security of a visible Wi-Fi network.</summary>
+public enum WifiSecurity
+{
+    OPEN,
+    WEP,
+    WPA,
+    WPA2,
+}

@@ -1,0 +1,19 @@
+namespace Orvex;
+
+/// <summary>One entry of a plain list (peripherals, Wi-Fi networks, smart plugs): a labelled button and the value it stands for.</summary>
+public sealed class ListEntry : Component
+{
+    public readonly Button button = new("entry");
+
+    /// <summary>What the entry stands for (an address, a network name).</summary>
+    public string value = "";
+
+    /// <summary>A new entry in <paramref name="template"/>'s list, labelled, with its tap action.</summary>
+    public static ListEntry Add(SceneObject template, string label, string value, Action tapped)
+    {
+        var entry = TemplateList.Clone(template).AddComponent(new ListEntry { value = value });
+        entry.button.Label = label;
+        entry.button.Click += tapped;
+        return entry;
+    }
+}
