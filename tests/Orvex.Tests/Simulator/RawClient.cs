@@ -38,6 +38,20 @@ public sealed class RawClient : IDisposable
         return buffer;
     }
 
+    /// <summary>Everything up to and including the first appearance of <paramref name="end"/>.</summary>
+    public byte[] ReadThrough(byte[] end, double seconds = 5)
+    {
+        var got = new List<byte>();
+        var watch = Stopwatch.StartNew();
+        while (got.Count < end.Length || !got.Skip(got.Count - end.Length).SequenceEqual(end))
+        {
+            var left = seconds - watch.Elapsed.TotalSeconds;
+            if (left <= 0) throw new TimeoutException("never saw " + Hex.Of(end) + " in " + got.Count + " bytes");
+            got.Add(Read(1, left)[0]);
+        }
+        return [.. got];
+    }
+
     /// <summary>Whatever arrives within <paramref name="seconds"/>; for checking that nothing does.</summary>
     public byte[] Drain(double seconds)
     {
