@@ -65,7 +65,15 @@ public sealed class AppRunTests : IDisposable
         Skip.IfNot(Display.HasDisplay, "Closing the window needs a display this test can reach: run it under xvfb-run -a.");
         using var process = Start("--scene", "ControlGallery", "--config-dir", ConfigDir);
 
-        var asked = X11.RequestClose("Orvex Companion", TimeSpan.FromSeconds(60));
+        // A close that arrives while the window is still being set up may go unheard, as it would for a user: ask
+        // again until the app is gone.
+        var asked = false;
+        var deadline = DateTime.UtcNow + Patience;
+        while (!process.HasExited && DateTime.UtcNow < deadline)
+        {
+            asked |= X11.RequestClose(process.Id, "Orvex Companion", TimeSpan.FromSeconds(10));
+            process.WaitForExit(TimeSpan.FromSeconds(1));
+        }
         var run = Finish(process);
 
         Assert.True(asked, "the window never appeared\n" + run.Describe());

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Orvex.Desktop.Tests.Support;
 
 /// <summary>
-/// Just enough of Xlib to find a top-level window by title and ask it to close the way a window manager's close
+/// Just enough of Xlib to find a process's window by title and ask it to close the way a window manager's close
 /// button does (a WM_DELETE_WINDOW message), so tests can close the app's window like a user.
 /// </summary>
 public static class X11
@@ -11,8 +11,11 @@ public static class X11
     private const string Lib = "libX11.so.6";
     private const int ClientMessage = 33;
 
-    /// <summary>Asks the window titled <paramref name="title"/> on $DISPLAY to close; false when no such window appears in time.</summary>
-    public static bool RequestClose(string title, TimeSpan wait)
+    /// <summary>
+    /// Asks the window titled <paramref name="title"/> of process <paramref name="pid"/> on $DISPLAY to close;
+    /// false when no such window appears within <paramref name="wait"/>.
+    /// </summary>
+    public static bool RequestClose(int pid, string title, TimeSpan wait)
     {
         var display = XOpenDisplay(null);
         if (display == 0) return false;
@@ -23,7 +26,7 @@ public static class X11
         {
             var deadline = DateTime.UtcNow + wait;
             nuint window;
-            while ((window = Find(display, XDefaultRootWindow(display), title)) == 0)
+            while ((window = Find(display, XDefaultRootWindow(display), pid, title)) == 0)
             {
                 if (DateTime.UtcNow > deadline) return false;
                 Thread.Sleep(100);
@@ -53,7 +56,7 @@ public static class X11
 
     private static readonly ErrorHandler IgnoreErrors = (_, _) => 0;
 
-    private static nuint Find(nint display, nuint window, string title)
+    private static nuint Find(nint display, nuint window, int pid, string title)
     {
         if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return 0;
         try
@@ -65,9 +68,9 @@ public static class X11
                 {
                     var text = Marshal.PtrToStringUTF8(name);
                     XFree(name);
-                    if (text == title) return child;
+                    if (text == title && Pid(display, child) == pid) return child;
                 }
-                var below = Find(display, child, title);
+                var below = Find(display, child, pid, title);
                 if (below != 0) return below;
             }
             return 0;
@@ -75,6 +78,24 @@ public static class X11
         finally
         {
             if (children != 0) XFree(children);
+        }
+    }
+
+    /// <summary>The _NET_WM_PID the window's owner put on it, or 0.</summary>
+    private static long Pid(nint display, nuint window)
+    {
+        const nuint cardinal = 6;
+        var property = XInternAtom(display, "_NET_WM_PID", 0);
+        if (XGetWindowProperty(display, window, property, 0, 1, 0, cardinal, out _, out var format, out var items, out _, out var data) != 0)
+            return 0;
+        try
+        {
+            // Xlib hands 32-bit properties back as C longs.
+            return format == 32 && items == 1 ? Marshal.ReadInt64(data) : 0;
+        }
+        finally
+        {
+            if (data != 0) XFree(data);
         }
     }
 
@@ -118,6 +139,10 @@ public static class X11
 
     [DllImport(Lib)]
     private static extern int XSync(nint display, int discard);
+
+    [DllImport(Lib)]
+    private static extern int XGetWindowProperty(nint display, nuint window, nuint property, long offset, long length, int delete,
+        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
 
     [DllImport(Lib)]
     private static extern nint XSetErrorHandler(nint handler);
