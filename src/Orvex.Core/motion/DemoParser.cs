@@ -279,9 +279,9 @@ public sealed class DemoParser : Component
             fan = (int)sFan.Value;
         }
 
-        yaw.Text = vektor.Y.ToString("0.0", CultureInfo.InvariantCulture);
-        pitch.Text = vektor.X.ToString("0.0", CultureInfo.InvariantCulture);
-        roll.Text = vektor.Z.ToString("0.0", CultureInfo.InvariantCulture);
+        yaw.Text = Shown(vektor.Y);
+        pitch.Text = Shown(vektor.X);
+        roll.Text = Shown(vektor.Z);
 
         var target = endpoint ?? throw new InvalidOperationException("no simulator to send the demo position to");
         var c = client ?? throw new InvalidOperationException("no sending socket");
@@ -292,6 +292,8 @@ public sealed class DemoParser : Component
     public static string DemoDatagram(float yaw, float pitch, float roll, int amp, int hz, int fan) =>
         string.Create(CultureInfo.InvariantCulture,
             $"Y[{Angle(yaw)}]P[{Angle(pitch)}]R[{Angle(roll)}]V[{amp},{amp},{amp},{hz}]F[{fan},{fan}]");
+
+    private static string Shown(float v) => (MathF.Abs(v) < 0.05f ? 0f : v).ToString("0.0", CultureInfo.InvariantCulture);
 
     private static string Angle(float v)
     {

@@ -59,8 +59,10 @@ public static class EulerAngles
     /// <summary>The angle between two orientations, degrees, 0..180.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Deg;
+        // From the relative rotation's parts rather than acos of the dot product, which loses small angles in single precision.
+        var d = Quaternion.Conjugate(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        var v = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * Deg;
     }
 
     /// <summary>

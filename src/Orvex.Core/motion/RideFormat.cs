@@ -59,6 +59,7 @@ public static class RideFormat
         string? name = null;
         var headerSeen = false;
         var lineNumber = 0;
+        var lastContentLine = 1;
         Span<double> v = stackalloc double[6];
         foreach (var raw in text.AsSpan().EnumerateLines())
         {
@@ -68,6 +69,7 @@ public static class RideFormat
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.IsEmpty) continue;
+            lastContentLine = lineNumber;
             if (errors.Count >= MAX_ERRORS)
             {
                 errors.Add(new RideError(lineNumber, "further faults not listed"));
@@ -108,8 +110,8 @@ public static class RideFormat
             }
             keys.Add(new RideKeyframe(v[0], (float)v[1], (float)v[2], (float)v[3], (float)v[4], (float)v[5]));
         }
-        if (!headerSeen) errors.Add(new RideError(Math.Max(lineNumber, 1), "the ride is empty: \"" + HEADER + " " + VERSION + "\" expected"));
-        else if (keys.Count == 0 && errors.Count == 0) errors.Add(new RideError(lineNumber, "the ride has no keyframes"));
+        if (!headerSeen) errors.Add(new RideError(1, "the ride is empty: \"" + HEADER + " " + VERSION + "\" expected"));
+        else if (keys.Count == 0 && errors.Count == 0) errors.Add(new RideError(lastContentLine, "the ride has no keyframes"));
         return errors.Count > 0
             ? new RideParseResult(null, errors)
             : new RideParseResult(new RideClip(name ?? fallbackName, keys), errors);

@@ -10,6 +10,7 @@ public sealed class TrackerAnimator : Component
 {
     private readonly Dictionary<string, RideClip> clips = new(StringComparer.Ordinal);
     private RideClip? current;
+    private string? currentName;
 
     /// <summary>What the clips turn; set by the scene.</summary>
     public Pivot? tracker;
@@ -17,13 +18,13 @@ public sealed class TrackerAnimator : Component
     /// <summary>Receives the clip's amplitude and frequency.</summary>
     public AnimEnded? vibration;
 
-    /// <summary>Name of the clip playing, or null.</summary>
-    public string? Playing => current?.Name;
+    /// <summary>Name under which the clip playing was added, or null.</summary>
+    public string? Playing => current == null ? null : currentName;
 
     /// <summary>Seconds into the clip playing.</summary>
     public double Time { get; private set; }
 
-    /// <summary>Raised with the clip's name after its last keyframe was applied.</summary>
+    /// <summary>Raised with the name the clip was added under, after its last keyframe was applied.</summary>
     public event Action<string>? ClipEnded;
 
     public IReadOnlyCollection<string> Clips => clips.Keys;
@@ -40,6 +41,7 @@ public sealed class TrackerAnimator : Component
             return;
         }
         current = clip;
+        currentName = name;
         Time = 0;
         Apply(clip, 0);
     }
@@ -58,8 +60,9 @@ public sealed class TrackerAnimator : Component
         Apply(clip, Time);
         if (Time < clip.Duration) return;
         // Cleared before the event: its handler may start another clip.
+        var name = currentName!;
         current = null;
-        ClipEnded?.Invoke(clip.Name);
+        ClipEnded?.Invoke(name);
     }
 
     private void Apply(RideClip clip, double t)
