@@ -1,0 +1,34 @@
+using System.Net;
+
+namespace Orvex;
+
+/// <summary>Places the game engine panel (and, on request, the diagnostic echo server) in the application's scene.</summary>
+public static class GameEngineScene
+{
+    public const string PAGE = nameof(GameEngineManager);
+
+    /// <summary>
+    /// Adds the game engine page (inactive until opened) under the scene's pages, with its tile template. The
+    /// peer to connect to is handed over with <see cref="GameEngineManager.SetGamePeer(string?)"/> by whoever
+    /// reads the feedback.
+    /// </summary>
+    public static GameEngineManager AddTo(AppScene scene)
+    {
+        var page = scene.Pages.CreateChild(PAGE, active: false);
+        var tiles = page.CreateChild("PluginTiles");
+        var template = tiles.CreateChild("PluginTileTemplate", active: false);
+        return page.AddComponent(new GameEngineManager { prefImage = template });
+    }
+
+    /// <summary>Places the echo server on its own object; it listens from the next frame on.</summary>
+    public static TCPListener AddEchoServer(AppScene scene, int port, IPAddress? listenAddress = null) =>
+        scene.Host.CreateObject(nameof(TCPListener)).AddComponent(new TCPListener { port = port, listenAddress = listenAddress ?? IPAddress.Any });
+
+    /// <summary>Shows the panel alone, connected to <paramref name="engine"/>, so its tiles fill with the sample pictures.</summary>
+    public static void FillWithSamples(GameEngineManager manager, SampleGameEngine engine)
+    {
+        manager.SetGamePeer(engine.EndPoint);
+        if (manager.SceneObject.ActiveInHierarchy) manager.SceneObject.SetActive(false);
+        SampleContentServer.ShowAlone(manager.SceneObject);
+    }
+}

@@ -1,0 +1,62 @@
+namespace Orvex;
+
+/// <summary>
+/// Places the online-content components in the application's scene: the update check beside the session, the
+/// desktop version, the push registration, and the news, roadmap and socials pages (inactive until opened).
+/// </summary>
+public sealed class OnlineScene
+{
+    private OnlineScene(UpdateManager updates, WinUpdate winUpdate, PushRegistration push, LatestNews news, Roadmap roadmap, Socials socials)
+    {
+        Updates = updates;
+        WinUpdate = winUpdate;
+        Push = push;
+        News = news;
+        Roadmap = roadmap;
+        Socials = socials;
+    }
+
+    public UpdateManager Updates { get; }
+    public WinUpdate WinUpdate { get; }
+    public PushRegistration Push { get; }
+    public LatestNews News { get; }
+    public Roadmap Roadmap { get; }
+    public Socials Socials { get; }
+
+    /// <param name="updateServer">The update server's host (settings "UpdateServer"); a default when null.</param>
+    /// <param name="newsServer">The web site's and configuration server's host (settings "NewsServer"); a default when null.</param>
+    /// <param name="pushClient">The platform's push client; none means the host's service, else no push messages.</param>
+    public static OnlineScene AddTo(AppScene scene, string? updateServer = null, string? newsServer = null, IPushClient? pushClient = null)
+    {
+        var update = updateServer ?? ServerAddress.DEFAULT_UPDATE_SERVER;
+        var news = newsServer ?? ServerAddress.DEFAULT_NEWS_SERVER;
+
+        var updates = scene.Session.SceneObject.AddComponent(new UpdateManager { updateServer = update });
+        var winUpdate = scene.Host.CreateObject(nameof(Orvex.WinUpdate)).AddComponent(new WinUpdate { configServer = news });
+        var push = scene.Host.CreateObject(nameof(PushRegistration)).AddComponent(new PushRegistration { pushClient = pushClient });
+
+        var newsPage = scene.Pages.CreateChild(nameof(LatestNews), active: false);
+        var tiles = newsPage.CreateChild("NewsTiles");
+        var latest = newsPage.AddComponent(new LatestNews { newsServer = news, tileTemplate = tiles.CreateChild("NewsTileTemplate", active: false) });
+
+        var roadmapPage = scene.Pages.CreateChild(nameof(Orvex.Roadmap), active: false);
+        var rows = roadmapPage.CreateChild("RoadmapRows");
+        var roadmap = roadmapPage.AddComponent(new Roadmap { newsServer = news, rowTemplate = rows.CreateChild("RoadmapRowTemplate", active: false) });
+
+        var socials = scene.Pages.CreateChild(nameof(Orvex.Socials), active: false).AddComponent(new Socials());
+        socials.AddLink("website", "Website", ServerAddress.Https(news, "/"));
+        socials.AddLink("blog", "Blog", ServerAddress.Https(news, "/blog"));
+
+        return new OnlineScene(updates, winUpdate, push, latest, roadmap, socials);
+    }
+
+    /// <summary>Points every online component at <paramref name="server"/>; the next showing of a page fetches from it.</summary>
+    public void UseSampleServer(SampleContentServer server)
+    {
+        Updates.updateServer = server.BaseAddress;
+        WinUpdate.configServer = server.BaseAddress;
+        News.newsServer = server.BaseAddress;
+        News.securePictureLinks = false;
+        Roadmap.newsServer = server.BaseAddress;
+    }
+}

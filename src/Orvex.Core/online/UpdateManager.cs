@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace Orvex;
+
+/// <summary>
+/// Compares the simulator's software versions with the latest ones on the maker's update server and, when the
+/// simulator is behind, offers to restart it (it then updates itself). The checks are timed sequences on the
+/// main thread that wait for the download; nothing in the session starts them by itself.
+/// </summary>
+public sealed class UpdateManager : Component
+{
+    public const string ORV1_PATH = "/update/latest";
+    public const string ORV2_PATH = "/update_o2/raspberry/latest";
+    public const string UNIBOARD_PATH = "/update_o2/uniboard/latest";
+
+    /// <summary>Host of the update server (or a base address with scheme); from the settings.</summary>
+    public string updateServer = ServerAddress.DEFAULT_UPDATE_SERVER;
+
+    public int currentRPiVersion;
+    public int[] currentUniboardVersion = new int[2];
+
+    /// <summary>Largest version document accepted: a number and some white space.</summary>
+    public int maxDocumentBytes = 1024;
+
+    public TimeSpan timeout = TimeSpan.FromSeconds(15);
+
+    public string UPDATE_URL_ORV1 => ServerAddress.Http(updateServer, ORV1_PATH);
+    public string UPDATE_URL_ORV2 => ServerAddress.Http(updateServer, ORV2_PATH);
+    public string UPDATE_URL_UNIBOARD => ServerAddress.Http(updateServer, UNIBOARD_PATH);
+
+    public void SetVersion(int v, DeviceType type)
+    {
+        currentRPiVersion = v;
+        StartSequence(CheckForRPiUpdate(type));
+    }
+
+    /// <summary>Keeps <paramref name="uni_ver"/> itself (not a copy); 0 entries mean unknown.</summary>
+    public void SetUniBoardVersion(int[] uni_ver)
+    {
+        currentUniboardVersion = uni_ver ?? [];
+        StartSequence(CheckForUniUpdate());
+    }
+
+    public IEnumerable<Wait?> CheckForRPiUpdate(DeviceType type)
+    {
+        var url = type switch
+        {
+            DeviceType.ORV1 => UPDATE_URL_ORV1,
+            DeviceType.ORV2 => UPDATE_URL_ORV2,
+            _ => "",
+        };
+        var fetch = HttpFetch.GetBytesAsync(url, maxDocumentBytes, timeout);
+        yield return Wait.ForTask(fetch);
+        if (ReadVersion(url, fetch.Result) is not { } latest) yield break;
+        if (currentRPiVersion < latest) AskToUpdate();
+    }
+
+    public IEnumerable<Wait?> CheckForUniUpdate()
+    {
+        var url = UPDATE_URL_UNIBOARD;
+        var fetch = HttpFetch.GetBytesAsync(url, maxDocumentBytes, timeout);
+        yield return Wait.ForTask(fetch);
+        if (ReadVersion(url, fetch.Result) is not { } latest) yield break;
+        foreach (var v in currentUniboardVersion)
+            if (v != 0 && v < latest) AskToUpdate();
+    }
+
+    /// <summary>The published version, or null (logged) when the download failed or held no whole number.</summary>
+    private static int? ReadVersion(string url, FetchResult result)
+    {
+        if (!result.Ok)
+        {
+            // An error page is no version document, even when its body happens to be a number.
+            Log.Error("Update check of \"" + url + "\" failed: " + result.Error);
+            return null;
+        }
+        var text = result.Text;
+        if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
+        {
+            Log.Error("Update check of \"" + url + "\" failed: the answer is not a whole number");
+            return null;
+        }
+        Log.Info("version from web: " + version.ToString(CultureInfo.InvariantCulture));
+        return version;
+    }
+
+    private void AskToUpdate() =>
+        DialogScript.Instance?.Show(LocaleDropdown.GetString("updateavailable"),
+            _ => Host.Single<ConfigManager>()?.RestartSimulator(), null, false);
+}

@@ -1,0 +1,23 @@
+namespace Orvex;
+
+/// <summary>
+/// The desktop build's own version: its number and where the maker publishes the latest one. It checks nothing
+/// yet; its start waits one frame and ends.
+/// </summary>
+public sealed class WinUpdate : Component
+{
+    public const int ver = 19;
+    public const string VERSION_PATH = "/vadevover/windows/VERSION";
+
+    /// <summary>Host of the maker's configuration server (or a base address with scheme); from the settings.</summary>
+    public string configServer = ServerAddress.DEFAULT_NEWS_SERVER;
+
+    public string VERSION_URL => ServerAddress.Http(configServer, VERSION_PATH);
+
+    protected internal override void Start() => StartSequence(OneFrame());
+
+    private static IEnumerable<Wait?> OneFrame()
+    {
+        yield return Wait.Frame;
+    }
+}

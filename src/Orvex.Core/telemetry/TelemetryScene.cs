@@ -1,0 +1,41 @@
+using System.Net;
+
+namespace Orvex;
+
+/// <summary>Places the telemetry panel in the application's scene and fills it with sample content.</summary>
+public static class TelemetryScene
+{
+    public const string PAGE = nameof(TelemetryManager);
+
+    /// <summary>
+    /// Adds the telemetry page (inactive until opened) under the scene's pages, with its row template and plot
+    /// panel, makes it the session's receiver of telemetry lists, and opens it when the user asks to after a
+    /// manual save.
+    /// </summary>
+    public static TelemetryManager AddTo(AppScene scene)
+    {
+        var page = scene.Pages.CreateChild(PAGE, active: false);
+        var list = page.CreateChild("TelemetryList");
+        var template = list.CreateChild("TelemetryRowTemplate", active: false);
+        var viewer = page.CreateChild("TelemetryViewer", active: false);
+        var manager = page.AddComponent(new TelemetryManager { rowTemplate = template, telemetryViewer = viewer });
+        scene.Session.telemetryMgr = manager;
+        scene.Session.openTelemetryManager += () => scene.Navigation.OpenPage(PAGE);
+        return manager;
+    }
+
+    /// <summary>
+    /// Shows the panel with the sample list and the sample files plotted, downloaded from
+    /// <paramref name="server"/>. Opens the page first when it is closed (which, as for a user, asks the session
+    /// for the first list page; without a simulator nothing answers and the sample list stands in).
+    /// </summary>
+    public static void FillWithSamples(TelemetryManager manager, SampleContentServer server)
+    {
+        if (!manager.SceneObject.ActiveInHierarchy) SampleContentServer.ShowAlone(manager.SceneObject);
+        FullscreenLoad.Hide();
+        manager.GotTelemetryList(true, SampleTelemetry.ListText());
+        manager.httpPort = server.Port;
+        manager.prepareSeconds = 0;
+        manager.PlotFilesFrom(IPAddress.Loopback);
+    }
+}
