@@ -11,7 +11,6 @@ public static class AppStart
     public static Func<ViewContext, View> Compose(Host host, AppOptions options)
     {
         if (options.Demo) Log.Info("Demo mode: the embedded emulator is not part of this build yet");
-        _ = host;
         return context => new Shell(context);
     }
 }

@@ -46,7 +46,7 @@ public sealed class ButtonBinding : Binding<Button, MyraButton>
 
     protected override void Show()
     {
-        label.Text = RichText.ToMyra(Model.Label, TextLabelBinding.FontSize(label));
+        label.Text = LabelMarkup.ToMyra(Model.Label, TextLabelBinding.FontSize(label));
         if (Model.Color == Rgba.White)
         {
             Widget.Background = skin;

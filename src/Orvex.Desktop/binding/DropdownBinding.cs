@@ -27,7 +27,7 @@ public sealed class DropdownBinding : Binding<Dropdown, ComboView>
             shown.Clear();
             shown.AddRange(Model.Options);
             foreach (var option in shown)
-                Widget.Widgets.Add(new Label { Text = RichText.ToMyra(option, UiFonts.DefaultSize) });
+                Widget.Widgets.Add(new Label { Text = LabelMarkup.ToMyra(option, UiFonts.DefaultSize) });
             if (shown.Count == 0) Widget.Widgets.Add(new Label { Text = "" });
         }
         // Always a selection: opening a combo without one would pick entry 0 by itself. The model raises its change

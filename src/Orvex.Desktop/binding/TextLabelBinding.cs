@@ -15,7 +15,7 @@ public sealed class TextLabelBinding : Binding<TextLabel, Label>
 
     protected override void Show()
     {
-        Widget.Text = RichText.ToMyra(Model.Text, FontSize(Widget));
+        Widget.Text = LabelMarkup.ToMyra(Model.Text, FontSize(Widget));
         Widget.TextColor = Model.Color.ToXna();
     }
 

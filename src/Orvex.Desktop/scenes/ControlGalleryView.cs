@@ -94,7 +94,7 @@ public sealed class ControlGalleryView : View
 
     private static (string, Widget) Row(string caption, Widget control) => (caption, control);
 
-    private static Label Caption(string text) => new() { Text = Text.RichText.ToMyra(text, Text.UiFonts.DefaultSize) };
+    private static Label Caption(string text) => new() { Text = Text.LabelMarkup.ToMyra(text, Text.UiFonts.DefaultSize) };
 
     private static T Sized<T>(T widget, int width = ControlWidth, int? height = null) where T : Widget
     {

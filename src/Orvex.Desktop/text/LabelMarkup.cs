@@ -14,7 +14,7 @@ namespace Orvex.Desktop.Text;
 /// tag, a colour that does not parse) is shown as written. Every "/" of the text is doubled so user text never
 /// turns into a command.
 /// </remarks>
-public static class RichText
+public static class LabelMarkup
 {
     /// <summary>Smallest and largest font size a <c>&lt;size&gt;</c> tag may ask for: the texts were sized for another
     /// screen, and a tiny or huge absolute size would be unreadable or break the layout here.</summary>
@@ -40,18 +40,18 @@ public static class RichText
     };
 
     /// <summary>The font command parameter for a style and size; <see cref="ParseFont"/> reads it back.</summary>
-    public static string FontSpec(bool bold, int size) =>
+    public static string FontParameter(bool bold, int size) =>
         (bold ? Bold : Regular) + "," + size.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Reads a <see cref="FontSpec"/>; false for anything else.</summary>
-    public static bool ParseFont(string spec, out bool bold, out int size)
+    /// <summary>Reads a <see cref="FontParameter"/>; false for anything else.</summary>
+    public static bool ParseFont(string parameter, out bool bold, out int size)
     {
         bold = false;
         size = 0;
-        var comma = spec.IndexOf(',');
+        var comma = parameter.IndexOf(',');
         if (comma < 0) return false;
-        var style = spec[..comma].Trim();
-        if (!int.TryParse(spec[(comma + 1)..].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out size)) return false;
+        var style = parameter[..comma].Trim();
+        if (!int.TryParse(parameter[(comma + 1)..].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out size)) return false;
         if (style.Equals(Bold, StringComparison.OrdinalIgnoreCase)) bold = true;
         else if (!style.Equals(Regular, StringComparison.OrdinalIgnoreCase)) return false;
         return size > 0;
@@ -166,7 +166,7 @@ public static class RichText
         private void EmitFont()
         {
             if (boldDepth == 0 && sizes.Count == 0) Out.Append("/fd");
-            else Out.Append("/f[").Append(FontSpec(boldDepth > 0, CurrentSize)).Append(']');
+            else Out.Append("/f[").Append(FontParameter(boldDepth > 0, CurrentSize)).Append(']');
             var wanted = (int)Math.Round(AscentShare * (baseSize - CurrentSize));
             if (wanted == offset) return;
             offset = wanted;

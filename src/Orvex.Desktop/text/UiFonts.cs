@@ -35,9 +35,9 @@ public sealed class UiFonts
 
     public SpriteFontBase Bold(int size = DefaultSize) => bold.GetFont(size);
 
-    /// <summary>Font for a <see cref="RichText.FontSpec"/> command; the default face for a spec it cannot read.</summary>
-    public SpriteFontBase Resolve(string spec) =>
-        RichText.ParseFont(spec, out var isBold, out var size)
+    /// <summary>Font for a <see cref="LabelMarkup.FontParameter"/> command; the default face for one it cannot read.</summary>
+    public SpriteFontBase Resolve(string parameter) =>
+        LabelMarkup.ParseFont(parameter, out var isBold, out var size)
             ? (isBold ? Bold(size) : Regular(size))
             : Regular();
 

@@ -1,6 +1,6 @@
 namespace Orvex.Desktop.Tests.Text;
 
-public sealed partial class RichTextTests
+public sealed partial class LabelMarkupTests
 {
     /// <summary>(markup as the texts carry it, Myra label text for an 18 px label, the characters a reader sees).</summary>
     public static TheoryData<string, string, string> Rows => new()

@@ -3,7 +3,7 @@ using Orvex.Desktop.Text;
 
 namespace Orvex.Desktop.Tests.Text;
 
-public sealed partial class RichTextTests
+public sealed partial class LabelMarkupTests
 {
     private const int LabelSize = 18;
 
@@ -12,7 +12,7 @@ public sealed partial class RichTextTests
     public void Markup_becomes_label_commands(string markup, string myra, string visible)
     {
         _ = visible;
-        Assert.Equal(myra, RichText.ToMyra(markup, LabelSize));
+        Assert.Equal(myra, LabelMarkup.ToMyra(markup, LabelSize));
     }
 
     /// <summary>The label's own layout (no graphics device needed) accepts every translation and shows the right characters.</summary>
@@ -23,7 +23,7 @@ public sealed partial class RichTextTests
         _ = myra;
         var fonts = UiFonts.Load();
         RichTextDefaults.FontResolver = fonts.Resolve;
-        var layout = new RichTextLayout { Font = fonts.Regular(LabelSize), SupportsCommands = true, Text = RichText.ToMyra(markup, LabelSize) };
+        var layout = new RichTextLayout { Font = fonts.Regular(LabelSize), SupportsCommands = true, Text = LabelMarkup.ToMyra(markup, LabelSize) };
         layout.Measure(null);
         var shown = string.Concat(layout.Lines.SelectMany(l => l.Chunks).OfType<TextChunk>().Select(c => c.Text));
         Assert.Equal(visible, shown);
@@ -37,9 +37,9 @@ public sealed partial class RichTextTests
     [InlineData("bold", false, 0, false)]
     [InlineData("bold,-3", false, 0, false)]
     [InlineData("bold,0", false, 0, false)]
-    public void Font_commands_read_back(string spec, bool bold, int size, bool valid)
+    public void Font_commands_read_back(string parameter, bool bold, int size, bool valid)
     {
-        Assert.Equal(valid, RichText.ParseFont(spec, out var b, out var s));
+        Assert.Equal(valid, LabelMarkup.ParseFont(parameter, out var b, out var s));
         if (valid) Assert.Equal((bold, size), (b, s));
     }
 }
