@@ -29,7 +29,7 @@ internal sealed class ClientConnection
 
     public const int MaxQueuedGroups = 256;
 
-    private readonly Queue<(Outgoing[] Messages, TimeSpan Delay)> queue = new();
+    private readonly Queue<(Outgoing[] Messages, long Due)> queue = new();
     private readonly TimeProvider time;
     private bool writing;
     private bool closeWhenDrained;
@@ -76,7 +76,9 @@ internal sealed class ClientConnection
                 AbortLocked();
                 return false;
             }
-            queue.Enqueue((messages.ToArray(), delay));
+            // The delay counts from the request, however long the queue takes to reach the answer.
+            var due = delay > TimeSpan.Zero ? time.GetTimestamp() + (long)(delay.TotalSeconds * time.TimestampFrequency) : 0;
+            queue.Enqueue((messages.ToArray(), due));
             if (writing) return true;
             writing = true;
         }
@@ -143,7 +145,7 @@ internal sealed class ClientConnection
     {
         while (true)
         {
-            (Outgoing[] Messages, TimeSpan Delay) group;
+            (Outgoing[] Messages, long Due) group;
             lock (queue)
             {
                 if (closed || queue.Count == 0)
@@ -156,7 +158,11 @@ internal sealed class ClientConnection
             }
             try
             {
-                if (group.Delay > TimeSpan.Zero) await Task.Delay(group.Delay, time).ConfigureAwait(false);
+                if (group.Due != 0)
+                {
+                    var wait = time.GetElapsedTime(time.GetTimestamp(), group.Due);
+                    if (wait > TimeSpan.Zero) await Task.Delay(wait, time).ConfigureAwait(false);
+                }
                 foreach (var m in group.Messages)
                 {
                     if (closed) return;

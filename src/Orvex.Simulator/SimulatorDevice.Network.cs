@@ -18,7 +18,7 @@ public sealed partial class SimulatorDevice
     private long sendFailures;
     private long tcpBytesReceived;
 
-    /// <summary>Bytes read from every TCP peer so far, also those dropped; lets a test know a write has been taken in.</summary>
+    /// <summary>Bytes read and handled from every TCP peer so far, also those dropped; lets a test know a write has been taken in.</summary>
     public long TcpBytesReceived => Interlocked.Read(ref tcpBytesReceived);
 
     /// <summary>
@@ -155,19 +155,26 @@ public sealed partial class SimulatorDevice
 
     private void OnRead(ClientConnection c, byte[] buffer, int count)
     {
-        Interlocked.Add(ref tcpBytesReceived, count);
-        var box = new Outbox();
-        lock (gate)
+        try
         {
-            // Silent: the bytes are taken off the socket and forgotten, as by a device that hangs.
-            if (!online || silent || c.Closed) return;
-            box.Delay = answerDelay;
-            var staleTicks = time.TimestampFrequency / 2;
-            c.Framer.Feed(buffer.AsSpan(0, count), time.GetTimestamp(), staleTicks,
-                m => Dispatch(c, m, box),
-                e => Log.Error("SIM: connection " + c.Number + ": " + e));
+            var box = new Outbox();
+            lock (gate)
+            {
+                // Silent: the bytes are taken off the socket and forgotten, as by a device that hangs.
+                if (!online || silent || c.Closed) return;
+                box.Delay = answerDelay;
+                var staleTicks = time.TimestampFrequency / 2;
+                c.Framer.Feed(buffer.AsSpan(0, count), time.GetTimestamp(), staleTicks,
+                    m => Dispatch(c, m, box),
+                    e => Log.Error("SIM: connection " + c.Number + ": " + e));
+            }
+            Flush(box);
         }
-        Flush(box);
+        finally
+        {
+            // Counted once the read is handled and its answers queued.
+            Interlocked.Add(ref tcpBytesReceived, count);
+        }
     }
 
     private void Dispatch(ClientConnection c, byte[] m, Outbox box)
