@@ -1,0 +1,367 @@
+using System.Globalization;
+
+namespace Orvex;
+
+/// <summary>
+/// The control-mode panel: lists the modes the simulator reports (in name order), marks the active one, makes a
+/// mode active, edits a mode's name and PID gains, creates and deletes modes, and fills the editor from the
+/// online PID profile. Everything goes through the session; the answers come back through
+/// <see cref="ControllerModesDelegate"/>. Main thread only.
+/// </summary>
+public sealed class ControlSettingsManager : PanelComponent, ControllerModesDelegate, IControlModePanel, ISamplePanel
+{
+    public const string ONLINE_PARAMETERS_PATH = "/vadevover/parameters/pid";
+    public const string BUTTON_PREFIX = "MODEBUTTON_";
+    public const int MAX_NEW_NAME_LENGTH = 8;
+
+    /// <summary>The wire carries the offset in one byte (0 to 255).</summary>
+    public const int MAX_D_OFFSET = 255;
+
+    /// <summary>Base address of the maker's parameter server ("http://host:port"); set by the scene from the settings.</summary>
+    public string parameterServer = "";
+
+    public string ONLINE_PARAMETERS_URL => ProfileDownload.UrlOf(parameterServer, ONLINE_PARAMETERS_PATH);
+
+    public List<ControlModeListItem> currentlyKnownModes = [];
+    public ControlMode? editedMode;
+    public byte currentModeID;
+    public byte lastEditedMode;
+
+    public Rgba inactiveColor = new(0.22f, 0.24f, 0.28f);
+    public Rgba activeColor = new(0.42745098f, 0.72156864f, 0.3254902f);
+
+    // ---- list page ----
+    public SceneObject page1 = null!;
+    public SceneObject scrollViewContent = null!;
+    public readonly TextLabel currentGameModeName = new("currentGameModeName");
+    public readonly InputField CreateNewInput = new("createNewInput") { Placeholder = "New mode name" };
+    public readonly Button createNewButton = new("createNew", "Create");
+
+    // ---- editor page ----
+    public SceneObject page2 = null!;
+    public readonly InputField nameInputField = new("modeName");
+    public readonly InputField yawP = Gain("yawP"), yawI = Gain("yawI"), yawD = Gain("yawD");
+    public readonly InputField pitchP = Gain("pitchP"), pitchI = Gain("pitchI"), pitchD = Gain("pitchD");
+    public readonly InputField rollP = Gain("rollP"), rollI = Gain("rollI"), rollD = Gain("rollD");
+    public readonly InputField dOffset = new("dOffset", "", InputContentType.IntegerNumber);
+    public readonly Button setButton = new("modeSet", "Set active");
+    public readonly Button undoButton = new("modeUndo", "Undo");
+    public readonly Button saveButton = new("modeSave", "Save");
+    public readonly Button onlineButton = new("modeOnline", "Online profile");
+    public readonly Button backButton = new("modeBack", "Back");
+
+    private Sequence? recolor;
+
+    /// <summary>The ten editor inputs in wire order: nine gains, then the offset.</summary>
+    public IReadOnlyList<InputField> ParameterInputs => [yawP, yawI, yawD, pitchP, pitchI, pitchD, rollP, rollI, rollD, dOffset];
+
+    private static InputField Gain(string name) => new(name, "", InputContentType.DecimalNumber);
+
+    protected internal override void Awake()
+    {
+        page1 = SceneObject.CreateChild("ModeList");
+        scrollViewContent = page1.CreateChild("ModeRows");
+        page2 = SceneObject.CreateChild("ModeEditor", active: false);
+        createNewButton.Click += CreateNewOk;
+        setButton.Click += SetButtonPressed;
+        undoButton.Click += UndoButtonPressed;
+        saveButton.Click += SaveButtonPressed;
+        onlineButton.Click += GetOnline;
+        backButton.Click += ShowList;
+        Register();
+    }
+
+    protected internal override void OnEnable()
+    {
+        Register();
+        ClearAllKnownMode();
+        ShowList();
+        StartSequence(AskForModesLater());
+    }
+
+    /// <summary>Only the first panel becomes the session's receiver; an existing one is never replaced.</summary>
+    private void Register()
+    {
+        var session = Session;
+        if (session != null && session.controllerModesDelegate == null) session.controllerModesDelegate = this;
+    }
+
+    private IEnumerable<Wait?> AskForModesLater()
+    {
+        yield return Wait.Seconds(1);
+        Session?.GetControlModes();
+    }
+
+    public void ShowList()
+    {
+        page2.SetActive(false);
+        page1.SetActive(true);
+    }
+
+    // ---- the delegate ----
+
+    public void SetCurrentModes(List<ControlModeListItem> modes)
+    {
+        ClearAllKnownMode();
+        // A stable sort: modes with equal names keep the simulator's order.
+        currentlyKnownModes = modes.Where(m => m != null).Order().ToList();
+        RemoveButtons();
+        foreach (var mode in currentlyKnownModes) AddRow(mode);
+        SetCurrentConfigPage(lastEditedMode);
+        currentGameModeName.Text = GetModeNameForModeId(currentModeID) ?? "";
+        RecolorLater();
+    }
+
+    public void SetCurrentMode(byte id)
+    {
+        currentModeID = id;
+        currentGameModeName.Text = GetModeNameForModeId(id) ?? "";
+        RecolorLater();
+    }
+
+    public void ControlModeDetails(ControlMode mode)
+    {
+        editedMode = mode;
+        nameInputField.Text = mode.name;
+        var gains = new[] { mode.yawP, mode.yawI, mode.yawD, mode.pitchP, mode.pitchI, mode.pitchD, mode.rollP, mode.rollI, mode.rollD };
+        for (var i = 0; i < gains.Length; i++) ParameterInputs[i].Text = PanelNumbers.Short(gains[i], CultureInfo.CurrentCulture);
+        dOffset.Text = PanelNumbers.Whole(mode.dOffset);
+    }
+
+    // ---- rows ----
+
+    private void AddRow(ControlModeListItem mode)
+    {
+        var row = scrollViewContent.CreateChild(BUTTON_PREFIX + mode.name).AddComponent(new ModeButtonComponents(mode));
+        row.img.Color = inactiveColor;
+        row.main.Click += () => ListItemPressed(mode);
+        row.edit.Click += () => ModeConfigOpened(mode.id);
+        row.delete.Click += () => AskDelete(mode);
+    }
+
+    /// <summary>The rows in list order.</summary>
+    public IReadOnlyList<ModeButtonComponents> Rows =>
+        scrollViewContent.Children.Select(c => c.GetComponent<ModeButtonComponents>()).OfType<ModeButtonComponents>().ToArray();
+
+    private void AskDelete(ControlModeListItem mode) =>
+        DialogScript.Instance?.Show("DELETE \"" + mode.name + "\"?", _ => DeleteMode(mode.id), null, false);
+
+    public void ListItemPressed(ControlModeListItem item) => Session?.SetGameMode(item.id);
+
+    public void ModeConfigOpened(byte id)
+    {
+        SetCurrentConfigPage(id);
+        page1.SetActive(false);
+        page2.SetActive(true);
+    }
+
+    /// <summary>Asks for a mode's details and empties the editor until they arrive.</summary>
+    public void SetCurrentConfigPage(byte id)
+    {
+        Session?.GetControlModeDetails(id);
+        ClearFields();
+    }
+
+    public void SetButtonPressed()
+    {
+        if (editedMode != null) Session?.SetGameMode(editedMode.id);
+    }
+
+    public void UndoButtonPressed()
+    {
+        if (editedMode != null) ControlModeDetails(editedMode);
+    }
+
+    public void ClearFields()
+    {
+        nameInputField.Text = "";
+        foreach (var input in ParameterInputs) input.Text = "";
+    }
+
+    public void RemoveButtons()
+    {
+        foreach (var child in scrollViewContent.Children.ToArray()) child.Destroy();
+    }
+
+    public void ClearAllKnownMode()
+    {
+        ClearFields();
+        RemoveButtons();
+        currentlyKnownModes.Clear();
+        editedMode = null;
+    }
+
+    public string? GetModeNameForModeId(byte id)
+    {
+        if (currentlyKnownModes.Count == 0)
+        {
+            Log.Info("NO KNOWN MODES!");
+            return null;
+        }
+        var mode = currentlyKnownModes.FirstOrDefault(m => m.id == id);
+        if (mode == null) Log.Info("CANT FIND MODENAME FOR ID " + id);
+        return mode?.name;
+    }
+
+    private void RecolorLater()
+    {
+        StopSequence(recolor);
+        recolor = RunOrFinish(RecolorSteps());
+    }
+
+    private IEnumerable<Wait?> RecolorSteps()
+    {
+        yield return Wait.Seconds(0.1);
+        ReColorModes();
+    }
+
+    /// <summary>Every row inactive with its delete button, then the row named like the active mode's label active without one.</summary>
+    public void ReColorModes()
+    {
+        foreach (var row in Rows)
+        {
+            row.img.Color = inactiveColor;
+            row.delete.Visible = true;
+        }
+        var active = scrollViewContent.Find(BUTTON_PREFIX + currentGameModeName.Text)?.GetComponent<ModeButtonComponents>();
+        if (active == null)
+        {
+            Log.Info("cant find active mode button");
+            return;
+        }
+        active.img.Color = activeColor;
+        active.delete.Visible = false;
+    }
+
+    // ---- save, create, delete ----
+
+    public void SaveButtonPressed()
+    {
+        try
+        {
+            if (Session?.State == ConfigState.Started)
+            {
+                ShowError("Not allowed", "Please stop device before updating PID settings");
+                return;
+            }
+            FullscreenLoad.Show("Saving..", 2, null, false, null);
+            var mode = editedMode;
+            if (mode == null) return;
+            lastEditedMode = mode.id;
+
+            var typed = nameInputField.Text;
+            var key = NameKey(typed);
+            var same = currentlyKnownModes.Count(m => NameKey(m.name) == key);
+            var ownName = same == 1 && typed.ToLower(CultureInfo.CurrentCulture) == mode.name.ToLower(CultureInfo.CurrentCulture);
+            if (same != 0 && !ownName)
+            {
+                ShowError("ERROR", "ANOTHER CONTROL MODE ALREADY EXISTS WITH NAME: " + typed);
+                return;
+            }
+            if (!TryReadParameters(mode.id, typed, out var edited))
+            {
+                ShowWarning("WARNING", "INVALID PARAMETER IN DOFFSET OR PID FIELDS");
+                return;
+            }
+            var session = Session;
+            session?.SetPIDParamsForControlMode(edited);
+            // Saving also makes the mode active, and the editor then shows what the simulator stored.
+            session?.SetGameMode(mode.id);
+            session?.GetControlModeDetails(mode.id);
+        }
+        catch (Exception e)
+        {
+            Log.Error("SaveButtonException: " + e.Message);
+        }
+    }
+
+    public void CreateNewOk()
+    {
+        var name = CreateNewInput.Text;
+        var key = NameKey(name);
+        if (currentlyKnownModes.Count > 0 && NameKey(currentlyKnownModes[0].name) == key)
+        {
+            ShowError(L("error"), L("alreadyexists"));
+            return;
+        }
+        if (name.Length == 0 || name.Length > MAX_NEW_NAME_LENGTH)
+        {
+            ShowError(L("error"), L("tooshort"));
+            return;
+        }
+        if (currentlyKnownModes.Skip(1).Any(m => NameKey(m.name) == key))
+        {
+            ShowError(L("error"), L("alreadyexists"));
+            return;
+        }
+        if (!TryReadParameters(0, name, out var created)) return;
+        Session?.SetNewControlMode(created);
+        // The simulator sends a fresh list after a creation.
+        ClearAllKnownMode();
+    }
+
+    public void DeleteMode(byte id)
+    {
+        if (currentGameModeName.Text.Trim() == GetModeNameForModeId(id)?.Trim())
+        {
+            ShowError("ERROR", "CANNOT DELETE CURRENT MODE");
+            return;
+        }
+        Session?.DeleteControlMode(id);
+        ClearAllKnownMode();
+    }
+
+    private static string NameKey(string name) => name.Trim().ToLower(CultureInfo.CurrentCulture);
+
+    /// <summary>
+    /// The nine gains and the offset from the editor: finite decimals of zero or more, and a whole offset from 0 to
+    /// 255 (the wire keeps only its low byte, so a larger one would be stored as something else).
+    /// </summary>
+    private bool TryReadParameters(byte id, string name, out ControlMode mode)
+    {
+        mode = null!;
+        var gains = new float[9];
+        for (var i = 0; i < 9; i++)
+            if (!PanelNumbers.TryDecimal(ParameterInputs[i].Text, out gains[i], CultureInfo.CurrentCulture) || gains[i] < 0) return false;
+        if (!PanelNumbers.TryWhole(dOffset.Text, out var offset) || offset < 0 || offset > MAX_D_OFFSET) return false;
+        mode = new ControlMode(id, name, gains[0], gains[1], gains[2], gains[3], gains[4], gains[5], gains[6], gains[7], gains[8], offset);
+        return true;
+    }
+
+    // ---- online profile ----
+
+    public void GetOnline()
+    {
+        if (!IsActiveAndEnabled) return;
+        FullscreenLoad.Show("Fetching..", 3, null, false, null);
+        StartSequence(ApplyWhenDone(ProfileDownload.Start(ONLINE_PARAMETERS_URL)));
+    }
+
+    private IEnumerable<Wait?> ApplyWhenDone(ProfileDownload download)
+    {
+        yield return Wait.ForTask(download.Completion);
+        if (download.Body == null)
+        {
+            Log.Error("cannot download PID profile: " + download.Failure);
+        }
+        else
+        {
+            var pieces = download.Body.Split(',');
+            var inputs = ParameterInputs;
+            for (var i = 0; i < pieces.Length && i < inputs.Count; i++) inputs[i].Text = pieces[i];
+            if (pieces.Length < inputs.Count)
+                Log.Error("cannot download PID profile: it has " + pieces.Length + " of " + inputs.Count + " values");
+        }
+        FullscreenLoad.Hide();
+    }
+
+    // ---- sample ----
+
+    public void FillSample()
+    {
+        SetCurrentModes([new(1, "Racing"), new(2, "Flight"), new(3, "Comfort"), new(4, "Kids")]);
+        SetCurrentMode(1);
+        ControlModeDetails(new ControlMode(2, "Flight", 1.2f, 0.05f, 0.3f, 2.5f, 0.1f, 0.45f, 2.2f, 0.1f, 0.4f, 12));
+        ReColorModes();
+    }
+}
