@@ -25,7 +25,7 @@ internal readonly record struct Outgoing(byte[] Bytes, bool EndsRead);
 internal sealed class ClientConnection
 {
     /// <summary>Pause after a message that must end a read. Real time: it is about the peer's socket, not the device's clock.</summary>
-    public static readonly TimeSpan ReadGap = TimeSpan.FromMilliseconds(15);
+    public static readonly TimeSpan ReadGap = TimeSpan.FromMilliseconds(40);
 
     public const int MaxQueuedGroups = 256;
 
@@ -60,6 +60,9 @@ internal sealed class ClientConnection
     public long LastCheckIn { get; set; }
 
     public string GameName { get; set; } = "";
+
+    /// <summary>Check-ins of the app session on this connection.</summary>
+    public int CheckIns { get; set; }
 
     public bool Closed => closed;
 

@@ -139,9 +139,9 @@ public sealed class SimulatorCommandLine
             case "--silent": NoValue(arg, hasInline); Silent = true; break;
             case "--delay": DelayMilliseconds = Math.Max(0, Int(value(), arg)); break;
             case "--sensor-error":
-                var spec = value();
-                if (SimulatorConsole.TryParseAxis(spec.Split('=')[0], out var axis) && spec.Contains('=') && spec.Split('=')[1].Length > 0)
-                    SensorFaults.Add((axis, spec.Split('=')[1]));
+                var fault = value().Split('=');
+                if (fault.Length == 2 && SimulatorConsole.TryParseAxis(fault[0], out var axis) && fault[1].Length > 0)
+                    SensorFaults.Add((axis, fault[1]));
                 else Fail("--sensor-error takes AXIS=STATUS, e.g. pitch=AGC_High");
                 break;
             case "--emergency-switch": NoValue(arg, hasInline); EmergencySwitch = true; break;

@@ -7,7 +7,9 @@ namespace Orvex.Simulator;
 
 public sealed partial class SimulatorDevice
 {
-    private const byte Info = 1, Warning = 2, ErrorLevel = 2, WarningLevel = 1;
+    // Levels of the error message (the app titles them INFO, WARNING, ERROR) and types of the notification.
+    private const byte WarningLevel = 1, ErrorLevel = 2;
+    private const byte NoticeError = 0, NoticeInfo = 1, NoticeWarning = 2;
 
     /// <summary>One request of one connection; under the lock. Every answer goes into <paramref name="box"/>.</summary>
     private void Handle(ClientConnection c, byte[] m, Outbox box)
@@ -64,6 +66,7 @@ public sealed partial class SimulatorDevice
         }
 
         var first = app != c;
+        if (first) c.CheckIns = 0;
         app = c;
         c.Role = PeerRole.App;
         c.LastCheckIn = now;
@@ -76,10 +79,11 @@ public sealed partial class SimulatorDevice
             Log.Info("SIM: app at " + c.Remote + " checked in" + (port > 0 ? ", feedback to UDP port " + port : ""));
         c.UdpPort = port;
 
-        // The app learns the model from this answer only after handling it, so the LED state (whose length
-        // depends on the model) must arrive in a later read: the first answer ends its read.
-        box.To(c, CheckInAnswer(), endsRead: first);
-        if (first) box.To(c, Answers.Led(settings.LedEffects));
+        box.To(c, CheckInAnswer());
+        // The app learns the model from its first answer, and cuts what it reads by the model it knows when the
+        // read arrives. The LED state, whose length depends on the model, therefore comes with the first
+        // heartbeat's answer: by then the app has certainly handled the first one.
+        if (++c.CheckIns == 2) box.To(c, Answers.Led(settings.LedEffects));
     }
 
     private byte[] CheckInAnswer() =>
@@ -807,7 +811,7 @@ public sealed partial class SimulatorDevice
                 var file = text.Split('|')[0];
                 var known = telemetry.Find(file) != null;
                 Log.Info(known ? "SIM: recording " + file + " uploaded" : "SIM: no recording " + file + " to upload");
-                NotifyApp(box, known ? Info : (byte)0, known ? "telemetryuploaded" : "telemetryerror");
+                NotifyApp(box, known ? NoticeInfo : NoticeError, known ? "telemetryuploaded" : "telemetryerror");
                 break;
             }
             case TelemetryCommandEnum.ManualSave:
@@ -824,7 +828,7 @@ public sealed partial class SimulatorDevice
                 // The plain upload: the name follows the identifier directly.
                 var name = DeviceText.Clean(m.AsSpan(1), 96);
                 Log.Info("SIM: current telemetry uploaded as \"" + name + "\"");
-                NotifyApp(box, Info, "telemetryuploaded");
+                NotifyApp(box, NoticeInfo, "telemetryuploaded");
                 break;
         }
     }

@@ -360,7 +360,7 @@ public sealed partial class SimulatorDevice : IDisposable
             if (faulty && runState is not (SimulatorRunState.EmergencyMode or SimulatorRunState.EmergencySwitch))
             {
                 SetRunState(SimulatorRunState.EmergencyMode);
-                NotifyApp(box, 0, "nosensor");
+                NotifyApp(box, NoticeError, "nosensor");
             }
             else if (!faulty && runState == SimulatorRunState.EmergencyMode)
             {
@@ -382,7 +382,7 @@ public sealed partial class SimulatorDevice : IDisposable
             if (engaged)
             {
                 SetRunState(SimulatorRunState.EmergencySwitch);
-                NotifyApp(box, 2, "emergencyswitch");
+                NotifyApp(box, NoticeWarning, "emergencyswitch");
             }
             else
             {

@@ -116,7 +116,7 @@ public sealed partial class ConformanceTests
         return rows;
     }
 
-    // model, the check-in answer, the LED state sent after it
+    // model, the check-in answer, the LED state that comes with the first heartbeat
     public static TheoryData<DeviceType, string, string> CheckIns() => new()
     {
         { ORV1, "34 [19] \"AVAILABLE;45;;disabled;\"", "D2 01 80 FF 00 00*27 80 03 0A 00" },

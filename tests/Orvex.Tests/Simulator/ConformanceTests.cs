@@ -33,25 +33,33 @@ public sealed partial class ConformanceTests
 
     [Theory]
     [MemberData(nameof(CheckIns))]
-    public void First_check_in_is_answered_and_followed_by_the_led_state(DeviceType model, string checkIn, string led)
+    public void Check_ins_are_answered_and_the_first_heartbeat_brings_the_led_state(DeviceType model, string checkIn, string led)
     {
         using var sim = new SimHarness(model);
         using var app = sim.Connect();
-        app.Send(Commands.CHECK_IN_APP(28067));
-
         var (answerWire, answerMessages) = Wire.Parse(checkIn);
         var (ledWire, ledMessages) = Wire.Parse(led);
-        var got = app.Read(answerWire.Length + ledWire.Length);
-        Assert.Equal(Hex.Of([.. answerWire, .. ledWire]), Hex.Of(got));
-        // Until the app has read the answer it cuts with the first model's lengths; the LED state after it with the model's.
-        Assert.Equal(answerMessages.Select(m => Hex.Of(m)), Collector.Split(got.AsSpan(0, answerWire.Length), DeviceType.ORV1));
-        Assert.Equal(ledMessages.Select(m => Hex.Of(m)), Collector.Split(got.AsSpan(answerWire.Length), model));
+        var sentinel = Wire.Bytes(Sentinel);
 
-        // Every later check-in is a heartbeat: the same answer, without the LED state.
+        // Before it has read the first answer the app cuts with the first model's lengths.
+        app.Send(Commands.CHECK_IN_APP(28067));
+        var first = app.Read(answerWire.Length);
+        Assert.Equal(Hex.Of(answerWire), Hex.Of(first));
+        Assert.Equal(answerMessages.Select(m => Hex.Of(m)), Collector.Split(first, DeviceType.ORV1));
+        sim.SendApart(app, Commands.GET_SENSOR_STATUS);
+        Assert.Equal(Hex.Of(sentinel), Hex.Of(app.Read(sentinel.Length)));
+
+        // The heartbeat's answer, then the LED state, cut with the model's lengths.
+        app.Send(Commands.CHECK_IN_APP(28067));
+        var second = app.Read(answerWire.Length + ledWire.Length);
+        Assert.Equal(Hex.Of([.. answerWire, .. ledWire]), Hex.Of(second));
+        Assert.Equal(answerMessages.Concat(ledMessages).Select(m => Hex.Of(m)), Collector.Split(second, model));
+
+        // Every later heartbeat: the answer alone.
         app.Send(Commands.CHECK_IN_APP(28067));
         Assert.Equal(Hex.Of(answerWire), Hex.Of(app.Read(answerWire.Length)));
-        app.Send(Commands.GET_SENSOR_STATUS);
-        Assert.Equal(Hex.Of(Wire.Bytes(Sentinel)), Hex.Of(app.Read(Wire.Bytes(Sentinel).Length)));
+        sim.SendApart(app, Commands.GET_SENSOR_STATUS);
+        Assert.Equal(Hex.Of(sentinel), Hex.Of(app.Read(sentinel.Length)));
     }
 
     [Fact]

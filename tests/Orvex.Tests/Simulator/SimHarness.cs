@@ -33,10 +33,15 @@ public sealed class SimHarness : IDisposable
 
     public RawClient Connect() => RawClient.Connect(Device.TcpPort);
 
-    /// <summary>An app that has checked in: its check-in answer and the LED state that follows are read and checked.</summary>
+    /// <summary>
+    /// An app that has checked in and sent its first heartbeat, as the app does within half a second: both answers
+    /// and the LED state that comes with the second are read and checked.
+    /// </summary>
     public RawClient App(int udpPort = 28067)
     {
         var c = Connect();
+        c.Send(Commands.CHECK_IN_APP(udpPort));
+        ReadCheckIn(c);
         c.Send(Commands.CHECK_IN_APP(udpPort));
         ReadCheckIn(c);
         var led = c.Read(1 + Orvex.Simulator.SimulatorSettings.LedBodyLength(Model));
