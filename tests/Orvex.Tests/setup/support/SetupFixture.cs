@@ -10,7 +10,7 @@ namespace Orvex.Tests.setup;
 public sealed class SetupFixture : IDisposable
 {
     public SetupFixture(Prefs? prefs = null, Func<AppSettings, AppSettings>? settings = null, FakePermissions? permissions = null,
-        Func<System.Net.Sockets.UdpClient>? discoverySocket = null)
+        Func<System.Net.Sockets.UdpClient>? discoverySocket = null, IOwnAddresses? ownAddresses = null)
     {
         Session = new SessionFixture(prefs);
         Permissions = permissions ?? new FakePermissions();
@@ -30,7 +30,7 @@ public sealed class SetupFixture : IDisposable
             Permissions = Permissions,
             KeepAwake = KeepAwake,
             Wifi = Wifi,
-            OwnAddresses = new FakeOwnAddresses(IPAddress.Parse("127.0.0.5")),
+            OwnAddresses = ownAddresses ?? new FakeOwnAddresses(IPAddress.Parse("127.0.0.5")),
             DiscoverySocket = discoverySocket,
         });
     }
