@@ -174,7 +174,7 @@ public sealed class SimulatedBlePeripheral : IDisposable
                 address = NoAddress;
                 currentSsid = "";
                 joinTimer?.Dispose();
-                joinTimer = time.CreateTimer(_ => Joined(ssid, psk), null, joinDelay, Timeout.InfiniteTimeSpan);
+                joinTimer = time.CreateTimer(_ => JoinedSafely(ssid, psk), null, joinDelay, Timeout.InfiniteTimeSpan);
                 Log.Info("SIM: BLE joining \"" + DeviceText.Clean(ssid, 32) + "\"");
                 after = Notifier(IP_ADDRESS_UUID, NoAddress);
                 return WriteOk;
@@ -207,6 +207,19 @@ public sealed class SimulatedBlePeripheral : IDisposable
         {
             currentSsid = ssid;
             address = addressSource();
+        }
+    }
+
+    private void JoinedSafely(string ssid, string psk)
+    {
+        try
+        {
+            Joined(ssid, psk);
+        }
+        catch (Exception e)
+        {
+            // Runs on a timer: nothing may escape it.
+            Log.Error("SIM: BLE join failed: " + e.Message);
         }
     }
 

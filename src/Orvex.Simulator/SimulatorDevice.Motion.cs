@@ -16,6 +16,19 @@ public sealed partial class SimulatorDevice
     /// <summary>One step of the clock: run state, seat, temperatures, battery, then the feedback datagrams.</summary>
     private void Tick()
     {
+        try
+        {
+            TickCore();
+        }
+        catch (Exception e)
+        {
+            // An exception escaping a timer callback would end the process; the next step tries again.
+            Log.Error("SIM: motion step failed: " + e.Message);
+        }
+    }
+
+    private void TickCore()
+    {
         var box = new Outbox();
         lock (gate)
         {

@@ -109,21 +109,29 @@ public sealed partial class SimulatorDevice
     {
         ClientConnection? c = null;
         string? refusal = null;
-        lock (gate)
+        try
         {
-            if (stopped) refusal = "stopped";
-            else if (!online) refusal = "switched off";
-            else if (connections.Count >= MaxConnections) refusal = connections.Count + " connections open";
-            else
+            lock (gate)
             {
-                socket.NoDelay = true;
-                c = new ClientConnection(++connectionCounter, socket, options.Model, time);
-                connections.Add(c);
+                if (stopped) refusal = "stopped";
+                else if (!online) refusal = "switched off";
+                else if (connections.Count >= MaxConnections) refusal = connections.Count + " connections open";
+                else
+                {
+                    socket.NoDelay = true;
+                    c = new ClientConnection(++connectionCounter, socket, options.Model, time);
+                    connections.Add(c);
+                }
             }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The peer left between connecting and being accepted.
+            refusal = "gone: " + e.Message;
         }
         if (c == null)
         {
-            Log.Info("SIM: connection from " + socket.RemoteEndPoint + " closed at once: " + refusal);
+            Log.Info("SIM: a connection was closed at once: " + refusal);
             socket.Dispose();
             return;
         }
@@ -146,6 +154,10 @@ public sealed partial class SimulatorDevice
         catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException)
         {
             // The peer went away or we closed the socket; either way the connection ends here.
+        }
+        catch (Exception e)
+        {
+            Log.Error("SIM: connection " + c.Number + " failed: " + e.Message);
         }
         finally
         {
@@ -281,7 +293,15 @@ public sealed partial class SimulatorDevice
                 }
                 continue;
             }
-            if (r.RemoteEndPoint is IPEndPoint from) OnDatagram(buffer.AsSpan(0, r.ReceivedBytes), from, r.ReceivedBytes == buffer.Length);
+            try
+            {
+                if (r.RemoteEndPoint is IPEndPoint from) OnDatagram(buffer.AsSpan(0, r.ReceivedBytes), from, r.ReceivedBytes == buffer.Length);
+            }
+            catch (Exception e)
+            {
+                // One datagram that trips the device must not end the receiving.
+                Log.Error("SIM: datagram handling failed: " + e.Message);
+            }
         }
     }
 
