@@ -20,8 +20,7 @@ public static class SampleTelemetry
         for (var i = 0; i < count; i++)
         {
             var at = start.AddMinutes(-47 * i);
-            sb.Append("ride").Append((i % 100).ToString("00", CultureInfo.InvariantCulture)).Append('_')
-                .Append(at.ToString(TelemetryListEntry.STAMP_FORMAT, CultureInfo.InvariantCulture))
+            sb.Append("telem_").Append(at.ToString(TelemetryListEntry.STAMP_FORMAT, CultureInfo.InvariantCulture))
                 .Append(':').Append((125 + 61 * i).ToString(CultureInfo.InvariantCulture))
                 .Append(':').Append((1.5 + 0.75 * i).ToString("0.00", CultureInfo.InvariantCulture)).Append('\n');
         }
