@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Orvex.Simulator;
 
@@ -43,6 +44,12 @@ public static class Program
             e.Cancel = true;
             done.Set();
         };
+        // A service manager stops it with SIGTERM; that is an orderly stop too.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            done.Set();
+        });
         if (cl.ConsoleCommands)
         {
             var reader = new Thread(() =>

@@ -62,6 +62,7 @@ public sealed partial class SimulatorDevice
                 return;
             }
             Log.Info("SIM: the app at " + app.Remote + " went quiet; the app at " + c.Remote + " takes over");
+            app.Role = PeerRole.Unknown;
             box.Close(app, abort: true);
         }
 
@@ -850,6 +851,7 @@ public sealed partial class SimulatorDevice
             .Append(";Uniboard sw: 3,12")
             .Append(";IP: ").Append(ReachableAddress)
             .Append(";Uptime: ").Append(uptime.ToString(CultureInfo.InvariantCulture)).Append(" s");
-        return text.ToString();
+        // The fields the app looks for come early; a long name or address may only cost the tail.
+        return text.Length > Answers.MaxPrefixedPayload ? text.ToString(0, Answers.MaxPrefixedPayload) : text.ToString();
     }
 }
