@@ -111,10 +111,10 @@ public sealed class CalibPage : PanelComponent, ISamplePanel
 
     public void FillSample()
     {
-        yawOffset = 1.5f;
-        pitchOffset = -0.5f;
-        rollOffset = 0.25f;
-        centerpos_text.Text = string.Format(CultureInfo.InvariantCulture, "Yaw: {0} Pitch: {1} Roll: {2}", yawOffset, pitchOffset, rollOffset);
+        // As if the simulator had answered the offset query of the opening.
+        var device = Device;
+        if (device != null) device.simoffset = new System.Numerics.Vector3(1.5f, -0.5f, 0.25f);
+        ReadOffset();
         manuallyChanged = false;
         try
         {

@@ -20,6 +20,9 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     /// <summary>Base address of the maker's parameter server ("http://host:port"); set by the scene from the settings.</summary>
     public string parameterServer = "";
 
+    /// <summary>Bounds the whole profile download.</summary>
+    public TimeSpan profileTimeout = ProfileDownload.TIMEOUT;
+
     public string ONLINE_PARAMETERS_URL => ProfileDownload.UrlOf(parameterServer, ONLINE_PARAMETERS_PATH);
 
     public List<ControlModeListItem> currentlyKnownModes = [];
@@ -334,7 +337,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     {
         if (!IsActiveAndEnabled) return;
         FullscreenLoad.Show("Fetching..", 3, null, false, null);
-        StartSequence(ApplyWhenDone(ProfileDownload.Start(ONLINE_PARAMETERS_URL)));
+        StartSequence(ApplyWhenDone(ProfileDownload.Start(ONLINE_PARAMETERS_URL, profileTimeout)));
     }
 
     private IEnumerable<Wait?> ApplyWhenDone(ProfileDownload download)

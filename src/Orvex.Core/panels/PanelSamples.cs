@@ -14,12 +14,15 @@ public static class PanelSamples
             ? DeviceType.ORV2
             : DeviceType.ORV1;
 
+    /// <summary>The run state the pretend simulator reports: the emergency screen stays only while the switch is engaged.</summary>
+    public static string RunStateFor(Type panel) => panel == typeof(EmergencyScreen) ? "emergency switch" : "disabled";
+
     public static T SetUp<T>(Host host) where T : Component => SetUp<T>(host, ModelFor(typeof(T)));
 
     /// <summary>Builds the application scene on <paramref name="host"/>, connects a <paramref name="model"/> sample simulator and opens the page of <typeparamref name="T"/> alone.</summary>
     public static T SetUp<T>(Host host, DeviceType model) where T : Component
     {
-        var channel = new SampleTcpChannel(model);
+        var channel = new SampleTcpChannel(model, RunStateFor(typeof(T)));
         var scene = AppScene.Build(host, new SceneOptions
         {
             TcpChannel = channel.Attach,

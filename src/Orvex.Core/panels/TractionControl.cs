@@ -25,6 +25,9 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
     /// <summary>Base address of the maker's parameter server; set by the scene from the settings.</summary>
     public string parameterServer = "";
 
+    /// <summary>Bounds the whole profile download.</summary>
+    public TimeSpan profileTimeout = ProfileDownload.TIMEOUT;
+
     public string ONLINE_PARAMETERS_URL => ProfileDownload.UrlOf(parameterServer, ONLINE_PARAMETERS_PATH);
 
     /// <summary>The window's content, hidden while the simulator has no encoder reader.</summary>
@@ -104,7 +107,7 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
     {
         if (!IsActiveAndEnabled) return;
         FullscreenLoad.Show("Fetching..", 3, null, false, null);
-        StartSequence(ApplyWhenDone(ProfileDownload.Start(ONLINE_PARAMETERS_URL)));
+        StartSequence(ApplyWhenDone(ProfileDownload.Start(ONLINE_PARAMETERS_URL, profileTimeout)));
     }
 
     private IEnumerable<Wait?> ApplyWhenDone(ProfileDownload download)

@@ -12,7 +12,7 @@ public sealed class PanelFixture : IDisposable
     private static readonly byte[] Background =
         [CommandIds.CHECK_IN_APP, CommandIds.GET_TEMPS, CommandIds.GET_WIFI_STRENGTH, CommandIds.SAVE_SETTINGS, CommandIds.SYSTEM_INFO];
 
-    public PanelFixture(DeviceType? model = DeviceType.ORV1, int version = 45, DOFs dofs = DOFs.DOF_3, string parameterServer = "")
+    public PanelFixture(DeviceType? model = DeviceType.ORV1, int version = 45, DOFs? dofs = DOFs.DOF_3, string parameterServer = "")
     {
         F = new SessionFixture();
         Panels = PanelsScene.AddTo(F.Scene, new PanelOptions
@@ -31,7 +31,8 @@ public sealed class PanelFixture : IDisposable
         {
             Model = m;
             F.Connect(m, version);
-            if (m == DeviceType.ORV2) SimulatorState(dofs);
+            // Without its state answer an ORV2 has not checked in yet (null axes).
+            if (m == DeviceType.ORV2 && dofs is { } axes) SimulatorState(axes);
             Run(2);
             // The setup flow hides the connecting overlay; here nobody else does.
             FullscreenLoad.Hide();
