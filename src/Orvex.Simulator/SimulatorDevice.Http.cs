@@ -56,6 +56,7 @@ public sealed partial class SimulatorDevice
             rows.Add(("Game", HolderName == null ? "none" : HolderName + " at " + HolderAddress));
             rows.Add(("Pose", Invariant($"yaw {p.Yaw:0.00}, pitch {p.Pitch:0.00}, roll {p.Roll:0.00}")));
             rows.Add(("Requested", Invariant($"yaw {requested.Yaw:0.00}, pitch {requested.Pitch:0.00}, roll {requested.Roll:0.00}")));
+            rows.Add(("Vibration", Invariant($"amplitude {vibrationAmplitude}, frequency {vibrationFrequency}, fan {fanLevel}")));
             rows.Add(("Motor speeds", string.Join(", ", motion.MotorSpeeds.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))));
             rows.Add(("Power", s.Power.ToString(CultureInfo.InvariantCulture) + " (factor " + PowerFactor().ToString("0.00", CultureInfo.InvariantCulture) + ")"));
             rows.Add(("Tilt limits", Invariant($"pitch back {s.PitchBackLimit}, pitch forward {s.PitchForwardLimit}, roll {s.RollLimit}")));

@@ -145,6 +145,12 @@ public sealed partial class SimulatorDevice : IDisposable
         get { lock (gate) return requested; }
     }
 
+    /// <summary>Vibration amplitude and frequency and fan level of the last demo position that carried them.</summary>
+    public (int Amplitude, int Frequency, int Fan) Vibration
+    {
+        get { lock (gate) return (vibrationAmplitude, vibrationFrequency, fanLevel); }
+    }
+
     public float[] MotorSpeeds
     {
         get { lock (gate) return (float[])motion.MotorSpeeds.Clone(); }

@@ -99,6 +99,16 @@ public sealed class FeedbackTests
     private static float Rotation(float angle) => float.Parse(Commands.FormatRotation(angle), System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
+    public void The_demos_vibration_and_fan_reach_the_device()
+    {
+        using var sim = new SimHarness(ORV2);
+        using var demo = new Udp();
+        using var app = sim.App();
+        demo.Send("Y[000.000]P[000.000]R[000.000]V[4,4,4,9]F[40,40]", sim.Device.UdpPort);
+        Assert.True(sim.WaitFor(() => sim.Device.Vibration == (4, 9, 40)));
+    }
+
+    [Fact]
     public void A_stopped_seat_holds_still_whatever_it_is_sent()
     {
         using var sim = new SimHarness(ORV2);
