@@ -64,6 +64,7 @@ public sealed class FakeBleCentral : Component, IBleCentral
     public void DropLink(string address)
     {
         if (!links.Remove(address, out var disconnected)) return;
+        Ask(address, p => p.OnDisconnected());
         disconnected(NameOf(address));
     }
 
@@ -124,6 +125,7 @@ public sealed class FakeBleCentral : Component, IBleCentral
         Later(ConnectDelay, () =>
         {
             links[address] = disconnected;
+            Ask(address, m => m.OnConnected());
             connected(p.Name);
             foreach (var (service, characteristic) in p.Characteristics) characteristicFound(p.Name, service, characteristic);
         });
@@ -143,7 +145,7 @@ public sealed class FakeBleCentral : Component, IBleCentral
         {
             // An unlinked peripheral, like a silent one, never answers; the client's time-out ends the read.
             if (!links.ContainsKey(address)) return;
-            var v = Find(address)?.Read(service, characteristic);
+            var v = Ask(address, p => p.Read(service, characteristic));
             if (v != null) value(characteristic, v);
         });
     }
@@ -155,7 +157,7 @@ public sealed class FakeBleCentral : Component, IBleCentral
         Later(OperationDelay, () =>
         {
             if (!links.ContainsKey(address)) return;
-            var r = Find(address)?.Write(service, characteristic, copy);
+            var r = Ask(address, p => p.Write(service, characteristic, copy));
             if (r != null) result(r);
         });
     }
@@ -165,10 +167,13 @@ public sealed class FakeBleCentral : Component, IBleCentral
         Calls.Add("subscribe " + address + " " + service + " " + characteristic);
         Later(OperationDelay, () =>
         {
-            var p = Find(address);
-            if (p == null || !links.ContainsKey(address)) return;
-            p.Subscribe(service, characteristic, bytes => Later(0, () => notification(characteristic, bytes)));
-            subscribed(characteristic);
+            if (!links.ContainsKey(address)) return;
+            var done = Ask(address, p =>
+            {
+                p.Subscribe(service, characteristic, bytes => Later(0, () => notification(characteristic, bytes)));
+                return "";
+            });
+            if (done != null) subscribed(characteristic);
         });
     }
 
@@ -194,6 +199,28 @@ public sealed class FakeBleCentral : Component, IBleCentral
     }
 
     private IBlePeripheralModel? Find(string address) => Peripherals.FirstOrDefault(p => p.Address == address);
+
+    // A model that throws behaves like a peripheral that does not answer.
+    private T? Ask<T>(string address, Func<IBlePeripheralModel, T?> call) where T : class
+    {
+        var p = Find(address);
+        if (p == null) return null;
+        try
+        {
+            return call(p);
+        }
+        catch (Exception e)
+        {
+            Log.Error("Fake radio: peripheral " + address + " failed: " + e.Message);
+            return null;
+        }
+    }
+
+    private void Ask(string address, Action<IBlePeripheralModel> call) => Ask<string>(address, p =>
+    {
+        call(p);
+        return "";
+    });
 
     private string NameOf(string address) => Find(address)?.Name ?? address;
 }

@@ -21,6 +21,9 @@ public sealed class FakeBlePeripheral(string address, string name) : IBlePeriphe
 
     public IEnumerable<(string Service, string Characteristic)> Characteristics => characteristics.ToArray();
 
+    /// <summary>True while a central is linked.</summary>
+    public bool Linked { get; private set; }
+
     /// <summary>Every write taken, in order.</summary>
     public List<(string Service, string Characteristic, byte[] Data)> Written { get; } = [];
 
@@ -60,6 +63,10 @@ public sealed class FakeBlePeripheral(string address, string name) : IBlePeriphe
         if (silent) silentWrites.Add(Key(service, characteristic));
         else silentWrites.Remove(Key(service, characteristic));
     }
+
+    public void OnConnected() => Linked = true;
+
+    public void OnDisconnected() => Linked = false;
 
     public byte[]? Read(string service, string characteristic)
     {

@@ -3,7 +3,7 @@ namespace Orvex;
 /// <summary>
 /// One peripheral as an in-memory radio (<see cref="FakeBleCentral"/>) serves it: the emulator's simulated
 /// peripheral and the tests' scripted one both take this shape. Calls come from the main thread;
-/// <see cref="Subscribe"/>'s callback may be called from any thread.
+/// <see cref="Subscribe"/>'s callback may be called from any thread. A call that throws goes unanswered.
 /// </summary>
 public interface IBlePeripheralModel
 {
@@ -15,12 +15,18 @@ public interface IBlePeripheralModel
     /// <summary>Every characteristic, as (service, characteristic) UUIDs, reported when a central connects.</summary>
     IEnumerable<(string Service, string Characteristic)> Characteristics { get; }
 
+    /// <summary>A central's link came up; reads and writes follow.</summary>
+    void OnConnected();
+
+    /// <summary>The link is gone (dropped by the central or by the radio).</summary>
+    void OnDisconnected();
+
     /// <summary>The value now; null when the peripheral does not answer this read.</summary>
     byte[]? Read(string service, string characteristic);
 
     /// <summary>Takes a write; the result text, or null when the peripheral does not answer it.</summary>
     string? Write(string service, string characteristic, byte[] data);
 
-    /// <summary>Calls <paramref name="notify"/> with every later value of the characteristic.</summary>
+    /// <summary>Calls <paramref name="notify"/> with every later value of the characteristic; may throw when it does not notify.</summary>
     void Subscribe(string service, string characteristic, Action<byte[]> notify);
 }
