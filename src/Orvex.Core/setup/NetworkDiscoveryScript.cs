@@ -18,7 +18,7 @@ public sealed class NetworkDiscoveryScript : Component
     public const double START_DELAY = 0.2;
     public const double BROADCAST_INTERVAL = 0.5;
 
-    public readonly Button scanButton = new("discoveryScan", "SCAN") { Visible = false };
+    public readonly Button scanButton = new("discoveryScan") { Visible = false };
     public readonly TextLabel notyet = new("discoveryNotYet", "Searching for simulators…") { Visible = false };
     public readonly Button bluetoothButton = new("discoveryBluetooth", "Set up a new simulator");
     public readonly Button helpButton = new("discoveryHelp", "?");
@@ -30,7 +30,8 @@ public sealed class NetworkDiscoveryScript : Component
     public Func<UdpClient> socketFactory = () => new UdpClient(new IPEndPoint(IPAddress.Any, 0));
 
     public UdpClient? udpClient;
-    public IPEndPoint ip = null!;
+    /// <summary>Where requests go; null when the settings named no usable address.</summary>
+    public IPEndPoint? ip;
     public Sequence? disc;
     public Task? ar_;
     public readonly Dictionary<IPEndPoint, DeviceButton> foundDevices = [];
@@ -45,7 +46,18 @@ public sealed class NetworkDiscoveryScript : Component
 
     protected internal override void Awake()
     {
-        ip = AppSettings.Of(Host).DiscoveryEndPoint;
+        try
+        {
+            ip = AppSettings.Of(Host).DiscoveryEndPoint;
+        }
+        catch (FormatException e)
+        {
+            // Only settings made in code get here (the file is checked when read). Sending nowhere beats
+            // falling back to a broadcast on a network nobody chose.
+            Log.Error("Discovery address not usable (" + e.Message + "); no discovery requests are sent");
+            ip = null;
+        }
+        scanButton.Label = LocaleDropdown.GetString("scan");
         scanButton.Click += StartDiscovery;
         bluetoothButton.Click += SetupWithBluetooth;
         helpButton.Click += OpendUserManual;
@@ -161,6 +173,7 @@ public sealed class NetworkDiscoveryScript : Component
             yield return Wait.Seconds(BROADCAST_INTERVAL);
             try
             {
+                if (ip == null) throw new InvalidOperationException("no discovery address");
                 socket.Send(request, request.Length, ip);
             }
             catch (Exception e)
