@@ -47,7 +47,23 @@ public sealed class LatestNews : Component
         fetching.Visible = true;
         RemoveTiles();
         downloads = new CancellationTokenSource();
-        StartSequence(FeedSteps(downloads.Token));
+        StartSequence(Loading(FeedSteps(downloads.Token)));
+    }
+
+    /// <summary>True while the content is being fetched and laid out.</summary>
+    public bool IsLoading { get; private set; }
+
+    private IEnumerable<Wait?> Loading(IEnumerable<Wait?> steps)
+    {
+        IsLoading = true;
+        try
+        {
+            foreach (var step in steps) yield return step;
+        }
+        finally
+        {
+            IsLoading = false;
+        }
     }
 
     protected internal override void OnDisable()

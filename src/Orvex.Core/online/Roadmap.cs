@@ -46,7 +46,23 @@ public sealed class Roadmap : Component
         fetching.Visible = true;
         RemoveRows();
         downloads = new CancellationTokenSource();
-        StartSequence(RoadmapSteps(downloads.Token));
+        StartSequence(Loading(RoadmapSteps(downloads.Token)));
+    }
+
+    /// <summary>True while the content is being fetched and laid out.</summary>
+    public bool IsLoading { get; private set; }
+
+    private IEnumerable<Wait?> Loading(IEnumerable<Wait?> steps)
+    {
+        IsLoading = true;
+        try
+        {
+            foreach (var step in steps) yield return step;
+        }
+        finally
+        {
+            IsLoading = false;
+        }
     }
 
     protected internal override void OnDisable()

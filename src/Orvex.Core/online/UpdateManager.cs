@@ -24,6 +24,11 @@ public sealed class UpdateManager : Component
 
     public TimeSpan timeout = TimeSpan.FromSeconds(15);
 
+    private int running;
+
+    /// <summary>True while a check waits for its document.</summary>
+    public bool Checking => running > 0;
+
     public string UPDATE_URL_ORV1 => ServerAddress.Http(updateServer, ORV1_PATH);
     public string UPDATE_URL_ORV2 => ServerAddress.Http(updateServer, ORV2_PATH);
     public string UPDATE_URL_UNIBOARD => ServerAddress.Http(updateServer, UNIBOARD_PATH);
@@ -31,14 +36,27 @@ public sealed class UpdateManager : Component
     public void SetVersion(int v, DeviceType type)
     {
         currentRPiVersion = v;
-        StartSequence(CheckForRPiUpdate(type));
+        StartSequence(Counted(CheckForRPiUpdate(type)));
     }
 
     /// <summary>Keeps <paramref name="uni_ver"/> itself (not a copy); 0 entries mean unknown.</summary>
     public void SetUniBoardVersion(int[] uni_ver)
     {
         currentUniboardVersion = uni_ver ?? [];
-        StartSequence(CheckForUniUpdate());
+        StartSequence(Counted(CheckForUniUpdate()));
+    }
+
+    private IEnumerable<Wait?> Counted(IEnumerable<Wait?> check)
+    {
+        running++;
+        try
+        {
+            foreach (var step in check) yield return step;
+        }
+        finally
+        {
+            running--;
+        }
     }
 
     public IEnumerable<Wait?> CheckForRPiUpdate(DeviceType type)

@@ -1,0 +1,40 @@
+namespace Orvex.Tests.online;
+
+public sealed class OnlineSceneTests : IDisposable
+{
+    private readonly SessionFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Each_panel_is_a_closed_page_named_after_it_and_the_update_check_sits_with_the_session()
+    {
+        var online = OnlineScene.AddTo(f.Scene, "updates.example", "www.example");
+        foreach (var (name, component) in new (string, Component)[] { ("LatestNews", online.News), ("Roadmap", online.Roadmap), ("Socials", online.Socials) })
+        {
+            var page = f.Scene.Pages.Find(name);
+            Assert.Same(page, component.SceneObject);
+            Assert.False(page!.ActiveSelf);
+        }
+        Assert.Same(f.Session.SceneObject, online.Updates.SceneObject);
+        Assert.Equal("http://updates.example/update_o2/raspberry/latest", online.Updates.UPDATE_URL_ORV2);
+        Assert.Equal("https://www.example/blog-feed.xml", online.News.FeedUrl);
+        Assert.Equal("http://www.example/vadevover/roadmap.php", online.Roadmap.RoadmapUrl);
+    }
+
+    [Fact]
+    public void Without_settings_the_hosts_are_reserved_names_that_reach_nobody()
+    {
+        var online = OnlineScene.AddTo(f.Scene);
+        Assert.EndsWith(".invalid/update/latest", online.Updates.UPDATE_URL_ORV1);
+        Assert.EndsWith(".invalid/blog-feed.xml", online.News.FeedUrl);
+    }
+
+    [Fact]
+    public void A_socials_button_opens_its_link()
+    {
+        var online = OnlineScene.AddTo(f.Scene, newsServer: "www.example");
+        online.Socials.links[0].Button.Press();
+        Assert.Equal(["open https://www.example/"], f.Shell.Calls);
+    }
+}
