@@ -17,13 +17,13 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     /// <summary>The wire carries the offset in one byte (0 to 255).</summary>
     public const int MAX_D_OFFSET = 255;
 
-    /// <summary>Base address of the maker's parameter server ("http://host:port"); set by the scene from the settings.</summary>
-    public string parameterServer = "";
+    /// <summary>Base address of the maker's parameter server ("http://host:port"); the settings' when null.</summary>
+    public string? parameterServer;
 
     /// <summary>Bounds the whole profile download.</summary>
     public TimeSpan profileTimeout = ProfileDownload.TIMEOUT;
 
-    public string ONLINE_PARAMETERS_URL => ProfileDownload.UrlOf(parameterServer, ONLINE_PARAMETERS_PATH);
+    public string ONLINE_PARAMETERS_URL => ProfileDownload.UrlOf(parameterServer ?? AppSettings.Of(Host).ParameterServer, ONLINE_PARAMETERS_PATH);
 
     public List<ControlModeListItem> currentlyKnownModes = [];
     public ControlMode? editedMode;

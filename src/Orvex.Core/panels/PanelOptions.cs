@@ -5,8 +5,8 @@ namespace Orvex;
 /// <summary>What the feature panels take from the application: settings and the parts tests replace.</summary>
 public sealed record PanelOptions
 {
-    /// <summary>Base address of the maker's parameter server ("http://host:port"), from the settings.</summary>
-    public string ParameterServer { get; init; } = "";
+    /// <summary>Base address of the maker's parameter server ("http://host:port"); the host's <see cref="AppSettings"/> when null.</summary>
+    public string? ParameterServer { get; init; }
 
     /// <summary>Opens the UDP sockets of the LED test pattern and the self test; the real socket when null.</summary>
     public Func<IPEndPoint, IPanelUdpSender>? DatagramSender { get; init; }

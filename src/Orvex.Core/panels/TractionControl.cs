@@ -22,13 +22,13 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
     /// <summary>The last answer's verdict on the encoder reader; the self test reads it.</summary>
     public bool ENCODER_OK;
 
-    /// <summary>Base address of the maker's parameter server; set by the scene from the settings.</summary>
-    public string parameterServer = "";
+    /// <summary>Base address of the maker's parameter server ("http://host:port"); the settings' when null.</summary>
+    public string? parameterServer;
 
     /// <summary>Bounds the whole profile download.</summary>
     public TimeSpan profileTimeout = ProfileDownload.TIMEOUT;
 
-    public string ONLINE_PARAMETERS_URL => ProfileDownload.UrlOf(parameterServer, ONLINE_PARAMETERS_PATH);
+    public string ONLINE_PARAMETERS_URL => ProfileDownload.UrlOf(parameterServer ?? AppSettings.Of(Host).ParameterServer, ONLINE_PARAMETERS_PATH);
 
     /// <summary>The window's content, hidden while the simulator has no encoder reader.</summary>
     public SceneObject content = null!;

@@ -251,7 +251,7 @@ public sealed partial class ControlSettingsManagerTests : IDisposable
     /// <summary>Presses the online button and waits (real time, bounded) until the answer has been applied.</summary>
     private void Download(ProfileServer server, Func<bool> applied)
     {
-        panel.parameterServer = server.Address;
+        f.Host.SetService(AppSettings.Default with { ParameterServer = server.Address });
         panel.onlineButton.Press();
         Assert.True(f.F.Scene.Loading.IsShown);
         Assert.True(Pump.Until(f.Host, applied));
@@ -302,7 +302,6 @@ public sealed partial class ControlSettingsManagerTests : IDisposable
     {
         Shown(Three);
         Editing(2, "Flight");
-        panel.parameterServer = "";
         panel.onlineButton.Press();
         Assert.True(Pump.Until(f.Host, Failed));
         Assert.False(f.F.Scene.Loading.IsShown);

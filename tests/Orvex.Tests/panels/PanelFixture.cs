@@ -15,9 +15,10 @@ public sealed class PanelFixture : IDisposable
     public PanelFixture(DeviceType? model = DeviceType.ORV1, int version = 45, DOFs? dofs = DOFs.DOF_3, string parameterServer = "")
     {
         F = new SessionFixture();
+        // The maker's server is a setting; tests never reach the real one.
+        F.Host.SetService(AppSettings.Default with { ParameterServer = parameterServer });
         Panels = PanelsScene.AddTo(F.Scene, new PanelOptions
         {
-            ParameterServer = parameterServer,
             DatagramSender = target =>
             {
                 var sender = new RecordingUdpSender(target);
