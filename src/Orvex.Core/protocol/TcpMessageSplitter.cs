@@ -18,8 +18,22 @@ public static class TcpMessageSplitter
     public static bool IsBypass(byte id) =>
         id is (byte)CommandIds.SET_NAME or CommandIds.GET_SIM_OFFSET or CommandIds.GET_WIFI_STRENGTH or CommandIds.NOTIFICATION;
 
-    /// <summary>Splits <paramref name="read"/> and hands each message to <paramref name="handler"/> in stream order; returns how many were delivered.</summary>
-    public static int Split(ReadOnlySpan<byte> read, DeviceType model, ITcpMessageHandler handler)
+    /// <summary>Splits <paramref name="read"/> for one model and hands each message to <paramref name="handler"/> in stream order; returns how many were delivered.</summary>
+    public static int Split(ReadOnlySpan<byte> read, DeviceType model, ITcpMessageHandler handler) =>
+        Split(read, FixedModels[(int)model], handler);
+
+    private static readonly IDeviceModelSource[] FixedModels = [new Fixed(DeviceType.ORV1), new Fixed(DeviceType.ORV2), new Fixed(DeviceType.EMU)];
+
+    private sealed class Fixed(DeviceType model) : IDeviceModelSource
+    {
+        public DeviceType CurrentDeviceType => model;
+    }
+
+    /// <summary>
+    /// Splits <paramref name="read"/>, asking <paramref name="model"/> before each message: the check-in answer that
+    /// names the model may be followed in the same read by messages whose length depends on it.
+    /// </summary>
+    public static int Split(ReadOnlySpan<byte> read, IDeviceModelSource model, ITcpMessageHandler handler)
     {
         var delivered = 0;
         var rest = read;
@@ -32,7 +46,7 @@ public static class TcpMessageSplitter
                 return delivered + 1;
             }
 
-            var length = Commands.COMMAND_LENGTH_FOR_ID(id, model);
+            var length = Commands.COMMAND_LENGTH_FOR_ID(id, model.CurrentDeviceType);
             byte[] message;
             int consumed;
             if (length == -1)

@@ -333,11 +333,12 @@ public sealed partial class ConfigManager
     private void SmartplugAnswer(byte[] data)
     {
         if (!Needs(data, 3)) return;
-        // The text is the count byte itself followed by that many characters.
+        // The address is the count byte's worth of characters after it. The count byte itself is not part of the
+        // text: as a character it would show as garbage in front of most addresses.
         int count = data[2];
-        var available = data.Length - 2;
-        if (count + 1 > available) Log.Error("Smart plug answer counts " + count + " characters, " + (available - 1) + " arrived");
-        smartplugWindow?.SmartplugData((SmartplugType)data[1], Ascii(data, 2, Math.Min(count + 1, available)));
+        var available = data.Length - 3;
+        if (count > available) Log.Error("Smart plug answer counts " + count + " characters, " + available + " arrived");
+        smartplugWindow?.SmartplugData((SmartplugType)data[1], Ascii(data, 3, Math.Min(count, available)));
     }
 
     // ---- helpers ----

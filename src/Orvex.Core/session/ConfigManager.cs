@@ -441,8 +441,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     // ---- channels ----
 
     /// <summary>One read of the command channel: cut into messages, each dispatched in stream order.</summary>
-    public void DidRecieveTCPMessage(byte[] data) =>
-        TcpMessageSplitter.Split(data, device?.DeviceType ?? DeviceType.ORV1, this);
+    public void DidRecieveTCPMessage(byte[] data) => TcpMessageSplitter.Split(data, this, this);
 
     /// <summary>UDP thread: handed unchanged to the position-feedback parser.</summary>
     public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint) =>

@@ -30,6 +30,24 @@ public sealed class ConfigManagerSessionTests : IDisposable
         Assert.True(f.Udp.Single().Listening && f.Tcp.Reading);
     }
 
+    private sealed class LedCapture : ILedStateReceiver
+    {
+        public List<int> Lengths { get; } = [];
+        public void Changed(byte[] data) => Lengths.Add(data.Length);
+    }
+
+    [Fact]
+    public void Messages_after_the_first_check_in_in_the_same_read_are_cut_for_the_model_it_names()
+    {
+        var led = new LedCapture();
+        f.Session.ledScript = led;
+        f.Session.ConnectToDevice(SessionFixture.Device(), null, null);
+        f.Tcp.Accept();
+        f.Tcp.Receive([.. SessionFixture.CheckIn(DeviceType.ORV2), .. Commands.SET_LED_EFFECT(new byte[37]), 0xA1]);
+        Assert.Equal([38], led.Lengths);
+        Assert.DoesNotContain(f.Log.Errors, e => e.StartsWith("UNRECOGNIZED"));
+    }
+
     [Fact]
     public void A_device_that_is_not_available_is_refused_before_any_network_activity()
     {
