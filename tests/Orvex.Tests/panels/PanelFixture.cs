@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace Orvex.Tests.panels;
 
 /// <summary>
@@ -89,28 +87,4 @@ public sealed class PanelFixture : IDisposable
     public (string Title, string Message)? Shown => Errors.IsShown ? (Errors.title.Text, Errors.message.Text) : null;
 
     public void Dispose() => F.Dispose();
-}
-
-/// <summary>Records the datagrams a panel sends.</summary>
-public sealed class RecordingUdpSender(IPEndPoint target) : IPanelUdpSender
-{
-    public IPEndPoint Target { get; } = target;
-    public List<byte[]> Sent { get; } = [];
-    public bool Disposed { get; private set; }
-
-    public void Send(byte[] datagram)
-    {
-        Assert.False(Disposed, "sent on a closed socket");
-        Sent.Add(datagram);
-    }
-
-    public void Dispose() => Disposed = true;
-
-    public List<string> Texts => Sent.Select(d => System.Text.Encoding.ASCII.GetString(d)).ToList();
-}
-
-/// <summary>Motor speeds as the feedback parser would report them.</summary>
-public sealed class FakeMotorSpeeds : IMotorSpeedFeedback
-{
-    public float[] MotorSpeeds { get; set; } = new float[3];
 }

@@ -1,0 +1,7 @@
+namespace Orvex.Tests.panels;
+
+/// <summary>Motor speeds as the feedback parser would report them.</summary>
+public sealed class FakeMotorSpeeds : IMotorSpeedFeedback
+{
+    public float[] MotorSpeeds { get; set; } = new float[3];
+}
