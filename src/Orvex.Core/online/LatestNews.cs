@@ -13,8 +13,8 @@ public sealed class LatestNews : Component
     public const string VIDEO_SHORT_DOMAIN = "youtu.be";
     public const string THUMBNAIL_HOST = "img.youtube.com";
 
-    /// <summary>Host of the maker's web site (or a base address with scheme); from the settings.</summary>
-    public string newsServer = ServerAddress.DEFAULT_NEWS_SERVER;
+    /// <summary>The maker's web site (a base address, or a host for HTTPS); null takes the settings' NewsServer.</summary>
+    public string? newsServer;
 
     /// <summary>
     /// Picture links are fetched over HTTPS. Sample content served on loopback has no certificate, so its scene
@@ -40,7 +40,7 @@ public sealed class LatestNews : Component
 
     public SceneObject elementParent => tileTemplate.Parent ?? SceneObject;
 
-    public string FeedUrl => ServerAddress.Https(newsServer, FEED_PATH);
+    public string FeedUrl => ServerAddress.Https(newsServer ?? AppSettings.Of(Host).NewsServer, FEED_PATH);
 
     protected internal override void OnEnable()
     {

@@ -23,13 +23,13 @@ public sealed class OnlineScene
     public Roadmap Roadmap { get; }
     public Socials Socials { get; }
 
-    /// <param name="updateServer">The update server's host (settings "UpdateServer"); a default when null.</param>
-    /// <param name="newsServer">The web site's and configuration server's host (settings "NewsServer"); a default when null.</param>
+    /// <param name="updateServer">The update server; null: the settings' UpdateServer, read when a check runs.</param>
+    /// <param name="newsServer">The web site and configuration server; null: the settings' NewsServer, read when a page opens.</param>
     /// <param name="pushClient">The platform's push client; none means the host's service, else no push messages.</param>
     public static OnlineScene AddTo(AppScene scene, string? updateServer = null, string? newsServer = null, IPushClient? pushClient = null)
     {
-        var update = updateServer ?? ServerAddress.DEFAULT_UPDATE_SERVER;
-        var news = newsServer ?? ServerAddress.DEFAULT_NEWS_SERVER;
+        var update = updateServer;
+        var news = newsServer;
 
         var updates = scene.Session.SceneObject.AddComponent(new UpdateManager { updateServer = update });
         var winUpdate = scene.Host.CreateObject(nameof(Orvex.WinUpdate)).AddComponent(new WinUpdate { configServer = news });
@@ -44,8 +44,9 @@ public sealed class OnlineScene
         var roadmap = roadmapPage.AddComponent(new Roadmap { newsServer = news, rowTemplate = rows.CreateChild("RoadmapRowTemplate", active: false) });
 
         var socials = scene.Pages.CreateChild(nameof(Orvex.Socials), active: false).AddComponent(new Socials());
-        socials.AddLink("website", "Website", ServerAddress.Https(news, "/"));
-        socials.AddLink("blog", "Blog", ServerAddress.Https(news, "/blog"));
+        var site = news ?? AppSettings.Of(scene.Host).NewsServer;
+        socials.AddLink("website", "Website", ServerAddress.Https(site, "/"));
+        socials.AddLink("blog", "Blog", ServerAddress.Https(site, "/blog"));
 
         return new OnlineScene(updates, winUpdate, push, latest, roadmap, socials);
     }

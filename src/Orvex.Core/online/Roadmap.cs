@@ -19,8 +19,8 @@ public sealed class Roadmap : Component
         EXPAND = 1,
     }
 
-    /// <summary>Host of the maker's configuration server (or a base address with scheme); from the settings.</summary>
-    public string newsServer = ServerAddress.DEFAULT_NEWS_SERVER;
+    /// <summary>The maker's configuration server (a base address, or a host for HTTP); null takes the settings' NewsServer.</summary>
+    public string? newsServer;
 
     public TimeSpan timeout = TimeSpan.FromSeconds(20);
 
@@ -39,7 +39,7 @@ public sealed class Roadmap : Component
 
     public SceneObject elementParent => rowTemplate.Parent ?? SceneObject;
 
-    public string RoadmapUrl => ServerAddress.Http(newsServer, ROADMAP_PATH);
+    public string RoadmapUrl => ServerAddress.Http(newsServer ?? AppSettings.Of(Host).NewsServer, ROADMAP_PATH);
 
     protected internal override void OnEnable()
     {

@@ -13,8 +13,8 @@ public sealed class UpdateManager : Component
     public const string ORV2_PATH = "/update_o2/raspberry/latest";
     public const string UNIBOARD_PATH = "/update_o2/uniboard/latest";
 
-    /// <summary>Host of the update server (or a base address with scheme); from the settings.</summary>
-    public string updateServer = ServerAddress.DEFAULT_UPDATE_SERVER;
+    /// <summary>The update server (a base address, or a host for plain HTTP); null takes the settings' UpdateServer.</summary>
+    public string? updateServer;
 
     public int currentRPiVersion;
     public int[] currentUniboardVersion = new int[2];
@@ -29,9 +29,11 @@ public sealed class UpdateManager : Component
     /// <summary>True while a check waits for its document.</summary>
     public bool Checking => running > 0;
 
-    public string UPDATE_URL_ORV1 => ServerAddress.Http(updateServer, ORV1_PATH);
-    public string UPDATE_URL_ORV2 => ServerAddress.Http(updateServer, ORV2_PATH);
-    public string UPDATE_URL_UNIBOARD => ServerAddress.Http(updateServer, UNIBOARD_PATH);
+    public string UpdateServer => updateServer ?? AppSettings.Of(Host).UpdateServer;
+
+    public string UPDATE_URL_ORV1 => ServerAddress.Http(UpdateServer, ORV1_PATH);
+    public string UPDATE_URL_ORV2 => ServerAddress.Http(UpdateServer, ORV2_PATH);
+    public string UPDATE_URL_UNIBOARD => ServerAddress.Http(UpdateServer, UNIBOARD_PATH);
 
     public void SetVersion(int v, DeviceType type)
     {

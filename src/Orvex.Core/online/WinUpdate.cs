@@ -9,10 +9,10 @@ public sealed class WinUpdate : Component
     public const int ver = 19;
     public const string VERSION_PATH = "/vadevover/windows/VERSION";
 
-    /// <summary>Host of the maker's configuration server (or a base address with scheme); from the settings.</summary>
-    public string configServer = ServerAddress.DEFAULT_NEWS_SERVER;
+    /// <summary>The maker's configuration server; null takes the settings' NewsServer, which also serves the roadmap.</summary>
+    public string? configServer;
 
-    public string VERSION_URL => ServerAddress.Http(configServer, VERSION_PATH);
+    public string VERSION_URL => ServerAddress.Http(configServer ?? AppSettings.Of(Host).NewsServer, VERSION_PATH);
 
     protected internal override void Start() => StartSequence(OneFrame());
 

@@ -23,11 +23,15 @@ public sealed class OnlineSceneTests : IDisposable
     }
 
     [Fact]
-    public void Without_settings_the_hosts_are_reserved_names_that_reach_nobody()
+    public void Without_explicit_servers_the_settings_are_read_when_the_address_is_needed()
     {
         var online = OnlineScene.AddTo(f.Scene);
-        Assert.EndsWith(".invalid/update/latest", online.Updates.UPDATE_URL_ORV1);
-        Assert.EndsWith(".invalid/blog-feed.xml", online.News.FeedUrl);
+        Assert.Equal(AppSettings.Default.UpdateServer + "/update/latest", online.Updates.UPDATE_URL_ORV1);
+        f.Host.SetService(AppSettings.Default with { UpdateServer = "http://127.0.0.1:9", NewsServer = "https://news.example/" });
+        Assert.Equal("http://127.0.0.1:9/update/latest", online.Updates.UPDATE_URL_ORV1);
+        Assert.Equal("https://news.example/blog-feed.xml", online.News.FeedUrl);
+        Assert.Equal("https://news.example/vadevover/roadmap.php", online.Roadmap.RoadmapUrl);
+        Assert.Equal("https://news.example/vadevover/windows/VERSION", online.WinUpdate.VERSION_URL);
     }
 
     [Fact]
