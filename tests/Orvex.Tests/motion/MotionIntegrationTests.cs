@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using Orvex.Simulator;
+
+namespace Orvex.Tests.motion;
+
+/// <summary>The feedback parser and the game-side controller against the emulator over loopback, with real sockets.</summary>
+public sealed class MotionIntegrationTests : IDisposable
+{
+    private readonly MemoryLogSink log = Log.Capture();
+    private SimulatorDevice? sim;
+
+    public void Dispose()
+    {
+        sim?.Dispose();
+        log.Dispose();
+    }
+
+    private SimulatorDevice StartSimulator(DeviceType model, bool discoveryOnAny = false)
+    {
+        var o = SimulatorOptions.Ephemeral(model);
+        o.TelemetryHttpPort = SimulatorOptions.Off;
+        o.DiagnosticHttpPort = SimulatorOptions.Off;
+        o.GameEnginePort = SimulatorOptions.Off;
+        o.DiscoveryOnAnyAddress = discoveryOnAny;
+        sim = new SimulatorDevice(o);
+        sim.Start();
+        return sim;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
+    }
+
+    [Theory]
+    [InlineData(DeviceType.ORV1)]
+    [InlineData(DeviceType.ORV2)]
+    public void The_parser_reads_the_emulators_feedback(DeviceType model)
+    {
+        var device = StartSimulator(model);
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreeUdpPort());
+        using var host = new Host(prefs);
+        var scene = AppScene.Build(host);
+        var motion = MotionScene.AddTo(scene);
+        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+
+        var parser = motion.Parser;
+        Assert.True(Pump.Until(host, () => parser.sim_yaw.Length > 0 && parser.speedString.Length > 0), "no feedback: " + string.Join(" | ", log.Errors));
+        host.RunFrames(1);
+        Assert.Equal(parser.sim_yaw, parser.simYawText.Text);
+        if (model == DeviceType.ORV1)
+        {
+            Assert.Equal(4, parser.CalibrationState.Count);
+            Assert.InRange(parser.batteryLevel, 3f, 4.5f);
+        }
+        else
+        {
+            Assert.True(parser.UdpFreq > 0);
+        }
+        Assert.DoesNotContain(log.Errors, e => e.Contains("parsing UDP message", StringComparison.Ordinal));
+        host.Quit();
+    }
+
+    [Fact]
+    public void A_game_discovers_connects_starts_streams_stops_and_leaves()
+    {
+        var device = StartSimulator(DeviceType.ORV2, discoveryOnAny: true);
+        var found = new List<ZavOvudad>();
+        var events = new Found(found);
+        using var controller = new OrvController(new OrvControllerOptions
+        {
+            GameName = "Loopback Rally",
+            BroadcastAddress = IPAddress.Parse("127.255.255.255"),
+        });
+        controller.ControllerDelegate = events;
+        var body = new ScriptedBody { Euler = new Vector3(10, 0, 350), HasPhysicsBody = false };
+        controller.SetMotionReference(body);
+
+        controller.DiscoverDevices(device.UdpPort);
+        Assert.True(Until(controller, () => found.Count > 0), "no discovery answer");
+        var sim = found[0];
+        Assert.Equal((device.TcpPort, DeviceType.ORV2, DeviceStatus.Available), (sim.TCPPort, sim.DeviceType, sim.Status));
+
+        var errors = new List<string>();
+        controller.ConnectToDevice(sim, () => controller.StartDevice(null, errors.Add), errors.Add);
+        Assert.True(Until(controller, () => controller.State == ControllerState.Started), "not started: " + string.Join(", ", errors));
+        Assert.Equal("Loopback Rally", device.GameName);
+        Assert.NotNull(controller.TiltLimits);
+
+        // The requested pose follows what the game sends, within the simulator's limits.
+        Assert.True(Until(controller, () => device.RequestedPose.Roll < -5 && device.RequestedPose.Pitch > 5),
+            "requested pose " + device.RequestedPose);
+
+        controller.StopDevice(() => controller.DisconnectFromDevice(null, errors.Add), errors.Add);
+        Assert.True(Until(controller, () => controller.State == ControllerState.Initial), "not back at the start: " + string.Join(", ", errors));
+        Assert.True(SpinWait.SpinUntil(() => device.GameName == null, 5000));
+        Assert.Empty(errors);
+    }
+
+    /// <summary>Game frames in real time until the condition holds or the deadline passes.</summary>
+    private static bool Until(OrvController controller, Func<bool> condition, double maxSeconds = 5)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxSeconds) return false;
+            controller.Update(1.0 / 60);
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    private sealed class Found(List<ZavOvudad> found) : OrvControllerDelegate
+    {
+        public void ControllerStateChanged(ControllerState state) { }
+        public void DidFoundDevice(ZavOvudad device) => found.Add(device);
+        public void DidDisconnectFrom(ZavOvudad? device) { }
+        public void YawLimitDidChange(float currentLimit) { }
+        public void TiltLimitsDidChange(float pitchFrontLimit, float pitchBackLimit, float rollLimit) { }
+    }
+}
