@@ -32,6 +32,12 @@ public sealed class GameEngineManager : Component
 
     public readonly List<PluginTile> tiles = [];
 
+    /// <summary>
+    /// Where the feedback's game peer is read when the panel is shown (the parser's dotted address, empty for
+    /// none); without it, the peer last given to <see cref="SetGamePeer(IPEndPoint?)"/> is used.
+    /// </summary>
+    public Func<string?>? gamePeerSource;
+
     private IPEndPoint? gamePeer;
     private int connection;
     private Sequence? connecting;
@@ -48,6 +54,7 @@ public sealed class GameEngineManager : Component
 
     protected internal override void OnEnable()
     {
+        if (gamePeerSource != null) SetGamePeer(gamePeerSource());
         tcpClient = new TcpClient();
         ConnectToGameEngine(gamePeer);
     }

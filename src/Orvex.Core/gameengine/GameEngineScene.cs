@@ -8,16 +8,16 @@ public static class GameEngineScene
     public const string PAGE = nameof(GameEngineManager);
 
     /// <summary>
-    /// Adds the game engine page (inactive until opened) under the scene's pages, with its tile template. The
-    /// peer to connect to is handed over with <see cref="GameEngineManager.SetGamePeer(string?)"/> by whoever
-    /// reads the feedback.
+    /// Adds the game engine page (inactive until opened) under the scene's pages, with its tile template.
+    /// <paramref name="gamePeer"/> reads the game peer the feedback reports (the position-feedback parser's
+    /// GamePeer); without it the peer is handed over with <see cref="GameEngineManager.SetGamePeer(string?)"/>.
     /// </summary>
-    public static GameEngineManager AddTo(AppScene scene)
+    public static GameEngineManager AddTo(AppScene scene, Func<string?>? gamePeer = null)
     {
         var page = scene.Pages.CreateChild(PAGE, active: false);
         var tiles = page.CreateChild("PluginTiles");
         var template = tiles.CreateChild("PluginTileTemplate", active: false);
-        return page.AddComponent(new GameEngineManager { prefImage = template });
+        return page.AddComponent(new GameEngineManager { prefImage = template, gamePeerSource = gamePeer });
     }
 
     /// <summary>Places the echo server on its own object; it listens from the next frame on.</summary>

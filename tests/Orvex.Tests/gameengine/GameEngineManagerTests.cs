@@ -129,6 +129,22 @@ public sealed class GameEngineManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_peer_the_feedback_reports_is_read_at_each_showing()
+    {
+        var reported = "";
+        manager.gamePeerSource = () => reported;
+        manager.TCP_PORT = engine.EndPoint.Port;
+        f.Scene.Navigation.OpenPage(GameEngineScene.PAGE);
+        f.Host.RunFrames(2);
+        Assert.Equal(LocaleDropdown.GetString("cantconnecttoge"), f.Scene.ErrorScreen.message.Text);
+
+        manager.SceneObject.SetActive(false);
+        reported = "127.0.0.1";
+        f.Scene.Navigation.OpenPage(GameEngineScene.PAGE);
+        Assert.True(Pump.Until(f.Host, () => manager.tiles.Count == 4));
+    }
+
+    [Fact]
     public void The_feedbacks_dotted_address_is_taken_on_the_game_engine_port()
     {
         manager.SetGamePeer("192.168.1.20");
