@@ -7,6 +7,15 @@ public sealed record SceneOptions
     public Func<int, IOrvUdpChannel>? UdpChannel { get; init; }
     public ISystemShell? Shell { get; init; }
     public IPlatformPaths? Paths { get; init; }
+
+    /// <summary>
+    /// Whether the setup flow and the feature panels join the scene. The application wants them; tests of the
+    /// session alone leave them out (the setup flow starts discovery on the first frame).
+    /// </summary>
+    public bool Full { get; init; } = true;
+
+    public SetupOptions? Setup { get; init; }
+    public PanelOptions? Panels { get; init; }
 }
 
 /// <summary>
@@ -39,6 +48,17 @@ public sealed class AppScene
 
     /// <summary>The pages that open over the main screen.</summary>
     public SceneObject Pages { get; private set; } = null!;
+
+    /// <summary>Discovery and first-time setup; null in a scene built without them.</summary>
+    public SetupScene? Setup { get; private set; }
+
+    /// <summary>The feature panels; null in a scene built without them.</summary>
+    public Panels? Panels { get; private set; }
+
+    public MotionScene? Motion { get; private set; }
+    public TelemetryManager? Telemetry { get; private set; }
+    public OnlineScene? Online { get; private set; }
+    public GameEngineManager? GameEngine { get; private set; }
 
     public static AppScene Build(Host host, SceneOptions? options = null)
     {
@@ -101,5 +121,14 @@ public sealed class AppScene
             gameEngineButton = MainScreen.CreateChild("GameEngineButton", active: false),
         });
         config.heartbeatManager = Heartbeat;
+
+        if (!options.Full) return;
+        Motion = MotionScene.AddTo(this);
+        Panels = PanelsScene.AddTo(this, options.Panels);
+        Telemetry = TelemetryScene.AddTo(this);
+        Online = OnlineScene.AddTo(this);
+        var parser = Motion.Parser;
+        GameEngine = GameEngineScene.AddTo(this, () => parser.GamePeer);
+        Setup = SetupScene.AddTo(this, options.Setup);
     }
 }

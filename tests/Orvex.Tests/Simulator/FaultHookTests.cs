@@ -53,7 +53,11 @@ public sealed class FaultHookTests
         using var sim = new SimHarness(ORV1);
         using var app = sim.App();
         sim.Device.AnswerDelay = TimeSpan.FromSeconds(2);
+        var timers = sim.Clock.ActiveTimers;
         sim.SendApart(app, Commands.SET_MAX_POWER(60));
+        // The delayed write arms its timer on the write loop; moving the clock before that would push it back.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (sim.Clock.ActiveTimers <= timers && watch.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(1);
         sim.Advance(1.9);
         Assert.Empty(app.Drain(0.2));
         sim.Advance(0.1);

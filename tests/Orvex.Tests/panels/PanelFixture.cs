@@ -13,6 +13,8 @@ public sealed class PanelFixture : IDisposable
     public PanelFixture(DeviceType? model = DeviceType.ORV1, int version = 45, DOFs? dofs = DOFs.DOF_3, string parameterServer = "")
     {
         F = new SessionFixture();
+        // Downloads are waited for in real time while frames run; a silent heartbeat must not end the session then.
+        F.Host.Prefs.SetFloat(HeartbeatManager.TIMEOUT_KEY, 0);
         // The maker's server is a setting; tests never reach the real one.
         F.Host.SetService(AppSettings.Default with { ParameterServer = parameterServer });
         Panels = PanelsScene.AddTo(F.Scene, new PanelOptions

@@ -18,6 +18,7 @@ public sealed class SessionFixture : IDisposable
                 return c;
             },
             Shell = Shell,
+            Full = false,
         });
         Log = Orvex.Log.Capture();
     }
