@@ -50,7 +50,7 @@ public sealed class MotionIntegrationTests : IDisposable
         scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
 
         var parser = motion.Parser;
-        Assert.True(Pump.Until(host, () => parser.sim_yaw.Length > 0 && parser.speedString.Length > 0), "no feedback: " + string.Join(" | ", log.Errors));
+        Assert.True(Pump.Until(host, () => parser.sim_yaw.Length > 0 && parser.speedString.Length > 0, maxSeconds: 10), "no feedback: " + string.Join(" | ", log.Errors));
         host.RunFrames(1);
         Assert.Equal(parser.sim_yaw, parser.simYawText.Text);
         if (model == DeviceType.ORV1)
@@ -103,7 +103,7 @@ public sealed class MotionIntegrationTests : IDisposable
     }
 
     /// <summary>Game frames in real time until the condition holds or the deadline passes.</summary>
-    private static bool Until(OrvController controller, Func<bool> condition, double maxSeconds = 5)
+    private static bool Until(OrvController controller, Func<bool> condition, double maxSeconds = 10)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -141,9 +141,11 @@ public sealed partial class UDPParserTests : IDisposable
     {
         Connect(DeviceType.ORV2);
         var bar = m.F.Scene.StatusBar;
+        m.Host.RunFrames(2);
+        var before = bar.LatencyPlayedAt;
         m.Feedback(Orv2(debug: "udpfq:81"));
         m.Host.RunFrames(2);
-        Assert.True(bar.LatencyPlayedAt > 0);
+        Assert.True(bar.LatencyPlayedAt > before);
 
         var played = bar.LatencyPlayedAt;
         m.Feedback(Orv2(debug: "udpfq:80"));
