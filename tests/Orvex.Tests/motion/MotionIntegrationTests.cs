@@ -45,7 +45,7 @@ public sealed class MotionIntegrationTests : IDisposable
         var prefs = Prefs.InMemory();
         prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreeUdpPort());
         using var host = new Host(prefs);
-        var scene = AppScene.Build(host);
+        var scene = AppScene.Build(host, new SceneOptions { Full = false });
         var motion = MotionScene.AddTo(scene);
         scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
 
