@@ -37,6 +37,9 @@ public sealed class SampleContentServer : IDisposable
         Http.Map(UpdateManager.ORV2_PATH, "52\n");
         Http.Map(UpdateManager.UNIBOARD_PATH, "13\n");
         Http.Map(WinUpdate.VERSION_PATH, WinUpdate.ver.ToString(CultureInfo.InvariantCulture));
+        // The parameter profiles of the control-mode and traction windows (gains in wire order, then the offset).
+        Http.Map(ControlSettingsManager.ONLINE_PARAMETERS_PATH, "0.55,0.01,0.2,1.6,0.02,0.3,1.3,0.03,0.4,12\n");
+        Http.Map(TractionControl.ONLINE_PARAMETERS_PATH, "30,50,5,2\n");
         Http.Map("/temps.csv", SampleTelemetry.TemperatureCsv());
         Http.Map("/telemetry.csv", SampleTelemetry.TelemetryCsv(telemetryRows));
     }
