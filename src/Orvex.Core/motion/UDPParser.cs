@@ -12,7 +12,7 @@ namespace Orvex;
 /// battery gauge, the low-battery icon, the PWM gauges and the link-frequency figure. Values outlive a session:
 /// a new session shows the last ones until its first datagram arrives.
 /// </summary>
-public sealed class UDPParser : Component, IPositionFeedback
+public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedback
 {
     /// <summary>Longer datagrams are not feedback (a real one is under 300 characters); they are dropped unread.</summary>
     public const int MAX_DATAGRAM_CHARS = 2048;
@@ -86,6 +86,12 @@ public sealed class UDPParser : Component, IPositionFeedback
     }
 
     // ---- values, any thread ----
+
+    /// <summary>A copy of the last motor speeds, taken under the parser's lock (the self test and balance read it).</summary>
+    public float[] MotorSpeeds
+    {
+        get { lock (gate) return (float[])motorSpeeds.Clone(); }
+    }
 
     public string sim_yaw { get { lock (gate) return simYaw.Value; } }
     public string sim_pitch { get { lock (gate) return simPitch.Value; } }
