@@ -28,6 +28,7 @@ public static class PanelSamples
             TcpChannel = channel.Attach,
             UdpChannel = _ => new SampleUdpChannel(),
             Shell = new FakeSystemShell(),
+            Full = false,
         });
         var panels = PanelsScene.AddTo(scene, new PanelOptions { DatagramSender = _ => new NullPanelUdpSender() });
         Connect(scene, channel);

@@ -17,7 +17,7 @@ public sealed class SessionIntegrationTests : IDisposable
         var prefs = Prefs.InMemory();
         prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreeUdpPort());
         host = new Host(prefs);
-        scene = AppScene.Build(host);
+        scene = AppScene.Build(host, new SceneOptions { Full = false });
     }
 
     public void Dispose()
