@@ -1,0 +1,54 @@
+using Orvex.Simulator;
+
+namespace Orvex.Desktop.Platform.Wireless;
+
+/// <summary>
+/// The platform pieces of discovery and first-time setup on the desktop: the network settings from
+/// "settings.json", the machine's Wi-Fi through nmcli where NetworkManager is installed, and the radio. Linux has
+/// no Bluetooth LE library here, so the radio is the unavailable one (the user is told to switch Bluetooth on);
+/// with <c>--demo</c> an in-memory radio serves the embedded emulator's provisioning peripheral instead, and
+/// discovery asks the emulator on loopback.
+/// </summary>
+public static class DesktopSetupPlatform
+{
+    /// <summary>Where discovery asks in the demo: loopback only, so the demo never broadcasts onto the user's network.</summary>
+    public const string DemoBroadcastAddress = "127.255.255.255";
+
+    /// <summary>The network the demo's machine seems to be on when nmcli cannot tell: provisioning needs a name to send.</summary>
+    public const string DemoSsid = "Orvex Demo Wi-Fi";
+
+    public static SetupOptions Create(AppOptions options, SimulatorDevice? demo) =>
+        Create(AppSettings.Load(options.ConfigDir), demo, NmcliWifiWrapper.TryCreate());
+
+    /// <summary>The same from settings already read and the Wi-Fi found (or not).</summary>
+    public static SetupOptions Create(AppSettings settings, SimulatorDevice? demo, IWifiWrapper? wifi)
+    {
+        if (demo == null)
+        {
+            return new SetupOptions
+            {
+                Settings = settings,
+                Wifi = wifi,
+                Ble = new UnavailableBleCentral(),
+                Permissions = new FakePermissions(),
+            };
+        }
+        var radio = new FakeBleCentral();
+        radio.Peripherals.Add(new SimulatedPeripheralModel(demo.Ble));
+        return new SetupOptions
+        {
+            Settings = settings with { DiscoveryBroadcastAddress = DemoBroadcastAddress, DiscoveryPort = demo.UdpPort },
+            Wifi = wifi ?? DemoWifi(),
+            Ble = radio,
+            Permissions = new FakePermissions(),
+        };
+    }
+
+    private static FakeWifiWrapper DemoWifi()
+    {
+        var wifi = new FakeWifiWrapper { CurrentSsid = "\"" + DemoSsid + "\"" };
+        wifi.ScanResults.Add(new WifiScanResult(DemoSsid, -48, WifiSecurity.WPA2));
+        wifi.ScanResults.Add(new WifiScanResult("Workshop", -67, WifiSecurity.WPA));
+        return wifi;
+    }
+}

@@ -1,0 +1,68 @@
+using Myra.Graphics2D.UI;
+using MyraButton = Myra.Graphics2D.UI.Button;
+
+namespace Orvex.Desktop.Views.SetupScreens;
+
+/// <summary>
+/// The smart-plug window: the kind of plug, its address, the plug the simulator is paired with, the plugs the scan
+/// found (a tap takes the address) with the scan's progress and the refresh button, OK and close. A page of the
+/// main screen; one column in both layouts, as the page is narrow in landscape too.
+/// </summary>
+public sealed class SmartplugWindowView : View
+{
+    private readonly Widget root;
+
+    public SmartplugWindowView(SmartplugDiscovery plugs, ViewContext context) : base(context)
+    {
+        var host = context.Host;
+        CloseButton = Bindings.Button(plugs.closeButton, new MyraButton { Width = 48 });
+        var header = SetupStyle.Side([SetupStyle.Title(context, ViewText.Get(host, "smartplugtitle", "Smart plug")), CloseButton], SetupStyle.Spacing, 0);
+
+        Kind = Bindings.Dropdown(plugs.state, new ComboView { HorizontalAlignment = HorizontalAlignment.Stretch });
+        AddressField = Bindings.Input(plugs.ipField, SetupStyle.Field());
+        var paired = Bindings.Label(plugs.pairedIP, new Label());
+        var choice = SetupStyle.CardOf(Form(context,
+            (ViewText.Get(host, "smartplugkind", "Kind"), Kind),
+            (ViewText.Get(host, "smartplugaddress", "Address"), AddressField),
+            (ViewText.Get(host, "smartplugpaired", "Paired with"), paired)));
+
+        Plugs = Bindings.Add(new EntryList(plugs.plugTemplate, e => ListEntryRow.For(e, context)));
+        RefreshButton = SetupStyle.Padded(Bindings.Button(plugs.refreshBtn));
+        var progress = Bindings.Label(plugs.scanningObj, SetupStyle.Caption(context, ""));
+        var found = SetupStyle.Side(
+            [SetupStyle.Caption(context, ViewText.Get(host, "smartplugfound", "Plugs on your network")), progress, RefreshButton],
+            SetupStyle.Spacing, 0);
+        OkButton = Bindings.Button(plugs.okButton, SetupStyle.Primary());
+
+        root = SetupStyle.Single([header, choice, found, SetupStyle.Scrolling(Plugs.Panel), OkButton], 3);
+    }
+
+    public override Widget Root => root;
+
+    public ComboView Kind { get; }
+    public TextBox AddressField { get; }
+    public EntryList Plugs { get; }
+    public MyraButton RefreshButton { get; }
+    public MyraButton OkButton { get; }
+    public MyraButton CloseButton { get; }
+
+    /// <summary>Captions in one column, their controls in the other.</summary>
+    private static Grid Form(ViewContext context, params (string Caption, Widget Control)[] rows)
+    {
+        var grid = new Grid { ColumnSpacing = SetupStyle.Spacing, RowSpacing = SetupStyle.Spacing, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        for (var i = 0; i < rows.Length; i++)
+        {
+            grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
+            var caption = SetupStyle.Caption(context, rows[i].Caption);
+            Grid.SetRow(caption, i);
+            Grid.SetRow(rows[i].Control, i);
+            Grid.SetColumn(rows[i].Control, 1);
+            rows[i].Control.VerticalAlignment = VerticalAlignment.Center;
+            grid.Widgets.Add(caption);
+            grid.Widgets.Add(rows[i].Control);
+        }
+        return grid;
+    }
+}

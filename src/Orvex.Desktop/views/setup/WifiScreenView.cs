@@ -1,0 +1,117 @@
+using Myra.Graphics2D.UI;
+using MyraButton = Myra.Graphics2D.UI.Button;
+
+namespace Orvex.Desktop.Views.SetupScreens;
+
+/// <summary>
+/// The Wi-Fi screen of first-time setup: the network name the simulator is to join (with the list of networks in
+/// range to pick from), its password, masked unless the user switches it to show, the connect button, the network
+/// the simulator uses now, the notice that it already has an address with the button that connects without new
+/// credentials, and the way back. Landscape puts the form beside the list and the notice, portrait above them.
+/// </summary>
+public sealed class WifiScreenView : View
+{
+    private readonly Widget root;
+
+    public WifiScreenView(WifiscreenManager wifi, Setup setup, ViewContext context) : base(context)
+    {
+        var host = context.Host;
+        var showPassword = PasswordSwitchOf(wifi);
+
+        Ssid = Bindings.Input(wifi.ssid, SetupStyle.Field());
+        ShowAvailableButton = SetupStyle.Padded(Bindings.Button(wifi.showAvailableButton));
+        Password = Bindings.Input(wifi.pw, SetupStyle.Field());
+        ShowPassword = Bindings.Toggle(showPassword.show, new CheckButton
+        {
+            Content = SetupStyle.Caption(context, ViewText.Get(host, "showpassword", "Show password")),
+        });
+        var password = Password;
+        Action<InputField> focus = _ =>
+        {
+            // The switch took the focus; typing goes on in the field.
+            if (password.Desktop != null) password.Desktop.FocusedKeyboardWidget = password;
+        };
+        showPassword.FocusRequested += focus;
+        Bindings.Add(new Unhook(() => showPassword.FocusRequested -= focus));
+        ConnectButton = Bindings.Button(wifi.connectButton, SetupStyle.Primary());
+
+        var form = SetupStyle.CardOf(SetupStyle.Rows(
+        [
+            SetupStyle.Caption(context, ViewText.Get(host, "wifissid", "Network name")),
+            SetupStyle.Side([Ssid, ShowAvailableButton], SetupStyle.Spacing, 0),
+            SetupStyle.Caption(context, ViewText.Get(host, "wifipassword", "Password")),
+            Password,
+            ShowPassword,
+            ConnectButton,
+        ]));
+        var current = SetupStyle.Side(
+        [
+            SetupStyle.Caption(context, ViewText.Get(host, "simulatorwifi", "Simulator's network now:")),
+            Bindings.Label(setup.simulatorTargetWifi, new Label()),
+        ], SetupStyle.Spacing, 1);
+
+        ConnectWithoutSendButton = SetupStyle.Padded(Bindings.Button(wifi.connectWithoutSendButton));
+        var noticeText = new Label
+        {
+            Text = Text.LabelMarkup.ToMyra(ViewText.Get(host, "wifialready", "This simulator is already on a network. Connect to it there?"), Text.UiFonts.DefaultSize),
+            Wrap = true,
+        };
+        Already = Bindings.Active(wifi.already, SetupStyle.CardOf(SetupStyle.Rows([noticeText, ConnectWithoutSendButton]), SetupStyle.Notice));
+
+        Networks = Bindings.Add(new EntryList(wifi.sampleBtn, e => ListEntryRow.For(e, context)));
+        NetworkList = Bindings.Active(wifi.scrollView, SetupStyle.Rows(
+        [
+            SetupStyle.Caption(context, ViewText.Get(host, "wifinetworks", "Networks in range")),
+            SetupStyle.Scrolling(Networks.Panel),
+        ], 1));
+        CancelButton = SetupStyle.Padded(Bindings.Button(wifi.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }));
+
+        var title = SetupStyle.Title(context, ViewText.Get(host, "wifititle", "Wi-Fi for the simulator"));
+        var hint = SetupStyle.Caption(context,
+            ViewText.Get(host, "wifihint", "The simulator joins this network; then the app finds it there."), wrap: true);
+        if (context.Portrait)
+        {
+            root = SetupStyle.Single([title, hint, form, current, Already, NetworkList, CancelButton], 5);
+        }
+        else
+        {
+            var left = SetupStyle.Rows([title, hint, form, current, CancelButton]);
+            left.VerticalAlignment = VerticalAlignment.Top;
+            var right = SetupStyle.Rows([Already, NetworkList], 1);
+            root = SetupStyle.Columns(left, right, 0.55f);
+        }
+    }
+
+    public override Widget Root => root;
+
+    public TextBox Ssid { get; }
+    public MyraButton ShowAvailableButton { get; }
+    public TextBox Password { get; }
+    public CheckButton ShowPassword { get; }
+    public MyraButton ConnectButton { get; }
+    public MyraButton ConnectWithoutSendButton { get; }
+    public MyraButton CancelButton { get; }
+
+    /// <summary>The notice that the simulator already has an address.</summary>
+    public Widget Already { get; }
+
+    /// <summary>The networks in range, shown once asked for.</summary>
+    public Widget NetworkList { get; }
+
+    public EntryList Networks { get; }
+
+    /// <summary>
+    /// The show-password switch of the screen's password field, added to the screen's object the first time: the
+    /// screen's component has the field but no switch, and the switch is behaviour, so it is a component too.
+    /// </summary>
+    public static PasswordInput PasswordSwitchOf(WifiscreenManager wifi) =>
+        wifi.SceneObject.Components.OfType<PasswordInput>().FirstOrDefault(p => ReferenceEquals(p.field, wifi.pw))
+        ?? wifi.SceneObject.AddComponent(new PasswordInput { field = wifi.pw });
+
+    private sealed class Unhook(Action undo) : IDisposable
+    {
+        private Action? undo = undo;
+
+        public void Dispose() => Interlocked.Exchange(ref undo, null)?.Invoke();
+    }
+}
