@@ -37,9 +37,10 @@ internal sealed class MotionModel
     /// Advances <paramref name="dt"/> seconds. <paramref name="target"/> is already within the limits;
     /// <paramref name="rateScale"/> (0…1) is the share of full speed that power and temperature allow;
     /// <paramref name="yawWraps"/> lets yaw take the short way round when no yaw limit is set.
-    /// Without <paramref name="drive"/> the motors hold still and so does the seat.
+    /// Without <paramref name="drive"/> the motors hold still and so does the seat. With <paramref name="holdSeat"/>
+    /// the motors turn as with the shell removed, for this step only.
     /// </summary>
-    public void Step(double dt, bool drive, Pose target, float rateScale, bool yawWraps, bool rolls)
+    public void Step(double dt, bool drive, Pose target, float rateScale, bool yawWraps, bool rolls, bool holdSeat = false)
     {
         if (dt <= 0) return;
         if (!drive)
@@ -59,7 +60,7 @@ internal sealed class MotionModel
         var (rp, pitch) = Axis(a.Pitch, pitchError, MaxTiltRate * rateScale, dt);
         var (rr, roll) = Axis(a.Roll, rollError, MaxTiltRate * rateScale, dt);
         Rates = new Pose(ry, rp, rr);
-        if (!ShellRemoved) Actual = new Pose(Pose.Signed(yaw), pitch, roll);
+        if (!ShellRemoved && !holdSeat) Actual = new Pose(Pose.Signed(yaw), pitch, roll);
 
         MotorSpeeds[0] = -ry + Sin120 * rp - 0.5f * rr;
         MotorSpeeds[1] = -ry + rr;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Orvex.Simulator;
 
@@ -11,7 +12,7 @@ internal readonly record struct PositionRequest(Pose Pose, int? VibrationAmplitu
 /// numbers, whole turns), optionally followed by "V[a,a,a,hz]" and "F[fan,fan]". Angles come back in the signed
 /// form. Anything else is a named failure, never an exception.
 /// </summary>
-internal static class PositionDatagram
+internal static partial class PositionDatagram
 {
     /// <summary>Longer texts are not positions; they are refused before any splitting.</summary>
     public const int MaxLength = 256;
@@ -52,6 +53,15 @@ internal static class PositionDatagram
         failure = "";
         return true;
     }
+
+    /// <summary>
+    /// The self test's form: exactly "Y[a]P[b]R[c]" with whole numbers written plainly ("50", "-0", never "050" or
+    /// "50.0"), which no stream of the demo or a game uses.
+    /// </summary>
+    public static bool IsTestForm(string text) => TestForm().IsMatch(text);
+
+    [GeneratedRegex(@"^Y\[-?(0|[1-9][0-9]{0,2})\]P\[-?(0|[1-9][0-9]{0,2})\]R\[-?(0|[1-9][0-9]{0,2})\]\z", RegexOptions.CultureInvariant)]
+    private static partial Regex TestForm();
 
     private static bool Angle(string s, out float angle)
     {

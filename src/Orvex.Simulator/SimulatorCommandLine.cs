@@ -23,6 +23,10 @@ public sealed class SimulatorCommandLine
     public bool EmergencySwitch { get; private set; }
     public int? Temperature { get; private set; }
     public bool ShellRemoved { get; private set; }
+    public bool NoEncoder { get; private set; }
+    public List<int> MissingTemperatureSensors { get; } = [];
+    public List<(int Motor, MotorFault Fault)> MotorFaults { get; } = [];
+    public bool SwappedMotors { get; private set; }
 
     public const string Usage = """
         Usage: Orvex.Simulator [options]
@@ -54,12 +58,23 @@ public sealed class SimulatorCommandLine
           --sensor-error AXIS=STATUS  e.g. pitch=AGC_High (axes: pitch, roll, yaw)
           --emergency-switch        emergency switch engaged
           --temperature C           every motor reports C degrees (0 = no reading)
-          --shell-removed           motors turn, the seat stays still (for the self test)
+          --shell-removed           motors turn, the seat stays still
+          --no-encoder              no encoder reader: traction control reports minimum PWM 0
+          --no-temp-sensor N        motor N (1 to 3) has no temperature sensor: it reads 0
+          --unreachable-motor N     motor N cannot be reached: its speed reads -1
+          --stalled-motor N         motor N does not turn: its speed reads 0
+          --reversed-motor N        motor N turns the wrong way: its speed has the wrong sign
+          --swapped-motors          motors 1 and 2 change places in the feedback
+          (the motor options may be repeated; for one motor the last wins)
 
         Other:
           --no-console              do not read fault commands from standard input
           --verbose                 log every message
           -h, --help                this text
+
+        The app's self test passes on a healthy simulator: in the first ride after a calibration, a single
+        whole-number position such as Y[50]P[0]R[0] holds the seat still for 3 s, as the lifted shell would, so
+        the motors are still turning when the test reads them. Each fault above gives the finding it is named for.
 
         While it runs, type "help" for the fault commands; Ctrl+C stops it.
         """;
@@ -147,6 +162,14 @@ public sealed class SimulatorCommandLine
             case "--emergency-switch": NoValue(arg, hasInline); EmergencySwitch = true; break;
             case "--temperature": Temperature = Int(value(), arg); break;
             case "--shell-removed": NoValue(arg, hasInline); ShellRemoved = true; break;
+            case "--no-encoder": NoValue(arg, hasInline); NoEncoder = true; break;
+            case "--no-temp-sensor":
+                if (Motor(value(), arg) is { } sensor) MissingTemperatureSensors.Add(sensor);
+                break;
+            case "--unreachable-motor": MotorOption(value(), arg, MotorFault.Unreachable); break;
+            case "--stalled-motor": MotorOption(value(), arg, MotorFault.Stalled); break;
+            case "--reversed-motor": MotorOption(value(), arg, MotorFault.Reversed); break;
+            case "--swapped-motors": NoValue(arg, hasInline); SwappedMotors = true; break;
             default: Fail("unknown option " + arg); break;
         }
     }
@@ -160,6 +183,22 @@ public sealed class SimulatorCommandLine
         if (EmergencySwitch) device.SetEmergencySwitch(true);
         if (Temperature != null) device.ReportTemperature(Temperature);
         if (ShellRemoved) device.SetShellRemoved(true);
+        if (NoEncoder) device.SetEncoderReader(false);
+        foreach (var motor in MissingTemperatureSensors) device.SetTemperatureSensor(motor, false);
+        foreach (var (motor, fault) in MotorFaults) device.SetMotorFault(motor, fault);
+        if (SwappedMotors) device.SetMotorsSwapped(true);
+    }
+
+    private void MotorOption(string s, string arg, MotorFault fault)
+    {
+        if (Motor(s, arg) is { } motor) MotorFaults.Add((motor, fault));
+    }
+
+    private int? Motor(string s, string arg)
+    {
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var m) && m is >= 1 and <= 3) return m;
+        Fail(arg + " takes a motor from 1 to 3, not \"" + s + "\"");
+        return null;
     }
 
     private void NoValue(string arg, bool hasInline)

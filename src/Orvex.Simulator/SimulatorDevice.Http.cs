@@ -57,7 +57,7 @@ public sealed partial class SimulatorDevice
             rows.Add(("Pose", Invariant($"yaw {p.Yaw:0.00}, pitch {p.Pitch:0.00}, roll {p.Roll:0.00}")));
             rows.Add(("Requested", Invariant($"yaw {requested.Yaw:0.00}, pitch {requested.Pitch:0.00}, roll {requested.Roll:0.00}")));
             rows.Add(("Vibration", Invariant($"amplitude {vibrationAmplitude}, frequency {vibrationFrequency}, fan {fanLevel}")));
-            rows.Add(("Motor speeds", string.Join(", ", motion.MotorSpeeds.Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))));
+            rows.Add(("Motor speeds", string.Join(", ", ReportedSpeeds().Select(v => v.ToString("0.0", CultureInfo.InvariantCulture)))));
             rows.Add(("Power", s.Power.ToString(CultureInfo.InvariantCulture) + " (factor " + PowerFactor().ToString("0.00", CultureInfo.InvariantCulture) + ")"));
             rows.Add(("Tilt limits", Invariant($"pitch back {s.PitchBackLimit}, pitch forward {s.PitchForwardLimit}, roll {s.RollLimit}")));
             rows.Add(("Yaw limit", s.HasYawLimit ? s.YawLimit.ToString(CultureInfo.InvariantCulture) : "off"));
@@ -68,8 +68,7 @@ public sealed partial class SimulatorDevice
             rows.Add(("Control mode", s.ControlModes.FirstOrDefault(m => m.Id == s.ActiveModeId)?.Name ?? "?"));
             rows.Add(("Recordings", telemetry.Recordings.Count.ToString(CultureInfo.InvariantCulture)));
             rows.Add(("Wi-Fi", s.WifiSsid ?? "not provisioned"));
-            rows.Add(("Faults", (silent ? "silent " : "") + (answerDelay > TimeSpan.Zero ? "delay " + (int)answerDelay.TotalMilliseconds + " ms " : "")
-                + (motion.ShellRemoved ? "shell removed" : "")));
+            rows.Add(("Faults", FaultSummary() is { Length: > 0 } faults ? faults : "none"));
         }
         var sb = new StringBuilder();
         sb.Append("<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>")

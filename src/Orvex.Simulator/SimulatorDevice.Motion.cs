@@ -11,7 +11,22 @@ public sealed partial class SimulatorDevice
     /// <summary>Ambient temperature the motors and the computer cool down to.</summary>
     private const float Ambient = 25;
 
+    /// <summary>How long a test position of the self test holds the seat still (device clock).</summary>
+    public static readonly TimeSpan BenchHold = TimeSpan.FromSeconds(3);
+
+    /// <summary>A position that comes this long after the one before is a single command, not part of a stream.</summary>
+    public static readonly TimeSpan LonePositionAfter = TimeSpan.FromSeconds(1);
+
     private bool tickRunning;
+
+    // The app's self test has the user lift the shell off the base, then calibrates, starts and sends single
+    // whole-number positions two seconds apart, judging the motor speeds two seconds after each. The device cannot
+    // see the shell; were the seat to follow, it would have arrived and its motors stopped by then. So in the first
+    // ride after a calibration such a position holds the seat still for a while, as the lifted shell would, and the
+    // motors keep turning towards it. Streams (demo, games, preview) and every other ride are not affected.
+    private bool benchArmed;
+    private long? lastPositionAt;
+    private long benchUntil;
 
     /// <summary>One step of the clock: run state, seat, temperatures, battery, then the feedback datagrams.</summary>
     private void Tick()
@@ -40,7 +55,7 @@ public sealed partial class SimulatorDevice
                 var now = time.GetTimestamp();
                 var dt = Math.Clamp(time.GetElapsedTime(lastTick, now).TotalSeconds, 0, MaxStep);
                 lastTick = now;
-                Step(dt, box);
+                Step(dt, now, box);
                 CheckAppSilence(now, box);
                 if (online && !silent) Feedback(box);
             }
@@ -52,7 +67,7 @@ public sealed partial class SimulatorDevice
         Flush(box);
     }
 
-    private void Step(double dt, Outbox box)
+    private void Step(double dt, long now, Outbox box)
     {
         if (!online)
         {
@@ -72,6 +87,7 @@ public sealed partial class SimulatorDevice
             case SimulatorRunState.Calibration when stateSeconds >= calibrationSeconds:
                 Array.Fill(calibState, (byte)1);
                 SetRunState(SimulatorRunState.Disabled);
+                benchArmed = true;
                 break;
             case SimulatorRunState.Parking when stateSeconds >= Math.Max(0.5, settings.ParkTimeMs / 1000.0):
                 SetRunState(SimulatorRunState.Disabled);
@@ -80,7 +96,8 @@ public sealed partial class SimulatorDevice
 
         var target = Target();
         var scale = (0.3f + 0.7f * settings.Power / 99f) * PowerFactor();
-        motion.Step(dt, runState.Drives(), target, scale, yawWraps: !settings.HasYawLimit, rolls: options.Dofs != DOFs.DOF_2);
+        motion.Step(dt, runState.Drives(), target, scale, yawWraps: !settings.HasYawLimit, rolls: options.Dofs != DOFs.DOF_2,
+            holdSeat: runState == SimulatorRunState.Simulation && now < benchUntil);
         Heat(dt);
         if (options.Model == DeviceType.ORV1 && runState.Drives())
         {
@@ -130,11 +147,27 @@ public sealed partial class SimulatorDevice
             var rec = telemetry.Add(time.GetUtcNow().UtcDateTime.AddSeconds(-length), length);
             Log.Info("SIM: ride recorded as " + rec.FileName);
         }
+        if (previous == SimulatorRunState.Simulation)
+        {
+            benchArmed = false;
+            benchUntil = 0;
+        }
         runState = next;
         stateSeconds = 0;
         if (next == SimulatorRunState.Simulation) rideSeconds = 0;
         if (next == SimulatorRunState.Calibration) Array.Clear(calibState);
         Log.Info("SIM: run state " + previous.Text() + " -> " + next.Text());
+    }
+
+    /// <summary>A position was taken: it starts a bench hold when it is a single test position in the first ride after a calibration. Under the lock.</summary>
+    private void BenchPosition(string text)
+    {
+        var now = time.GetTimestamp();
+        var lone = lastPositionAt is not { } last || time.GetElapsedTime(last, now) >= LonePositionAfter;
+        lastPositionAt = now;
+        var hold = benchArmed && lone && PositionDatagram.IsTestForm(text);
+        benchUntil = hold ? now + (long)(BenchHold.TotalSeconds * time.TimestampFrequency) : 0;
+        if (hold) Log.Info("SIM: test position " + text + "; the seat holds still for " + BenchHold.TotalSeconds + " s as on the bench");
     }
 
     private void CheckAppSilence(long now, Outbox box)
@@ -154,7 +187,7 @@ public sealed partial class SimulatorDevice
             var debug = options.Model == DeviceType.ORV1
                 ? FeedbackDatagram.Orv1Debug(calibState, runState, settings.Power)
                 : FeedbackDatagram.Orv2Debug((int)Math.Round(options.FeedbackRateHz), GamePeer(a), runState);
-            var text = FeedbackDatagram.Build(options.Model, motion.Actual, requested, motion.MotorSpeeds, motion.Pwms, debug, battery);
+            var text = FeedbackDatagram.Build(options.Model, motion.Actual, requested, ReportedSpeeds(), motion.Pwms, debug, battery);
             box.Datagrams.Add((new IPEndPoint(a.Remote.Address, a.UdpPort), Encoding.ASCII.GetBytes(text)));
             Interlocked.Increment(ref feedbackDatagrams);
         }
@@ -193,10 +226,15 @@ public sealed partial class SimulatorDevice
         cpuTemperature += (42 + 8 * loadSum / 3 - cpuTemperature) * kc;
     }
 
+    /// <summary>The three motor temperatures the device reports; a missing sensor reads 0.</summary>
     private byte[] Temperatures()
     {
-        if (motorTemperatureOverride is { } t) return [(byte)t, (byte)t, (byte)t];
-        return motorTemperatures.Select(v => (byte)Math.Clamp(MathF.Round(v), 0, 255)).ToArray();
+        byte[] t = motorTemperatureOverride is { } o
+            ? [(byte)o, (byte)o, (byte)o]
+            : motorTemperatures.Select(v => (byte)Math.Clamp(MathF.Round(v), 0, 255)).ToArray();
+        for (var i = 0; i < 3; i++)
+            if (!temperatureSensors[i]) t[i] = 0;
+        return t;
     }
 
     private byte CpuTemperature() => (byte)(cpuTemperatureOverride ?? (int)Math.Clamp(MathF.Round(cpuTemperature), 0, 255));

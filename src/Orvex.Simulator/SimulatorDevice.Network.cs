@@ -15,11 +15,22 @@ public sealed partial class SimulatorDevice
     /// <summary>The LED test pattern of the app: identifier, counter, 200 colour triplets.</summary>
     private const int MaxLedDatagram = 603;
 
+    /// <summary>Identifier and counter before the colour triplets of an LED datagram.</summary>
+    private const int LedHeader = 3;
+
     private long sendFailures;
     private long tcpBytesReceived;
+    private long tcpBytesQueued;
+    private long udpDatagramsReceived;
 
     /// <summary>Bytes read and handled from every TCP peer so far, also those dropped; lets a test know a write has been taken in.</summary>
     public long TcpBytesReceived => Interlocked.Read(ref tcpBytesReceived);
+
+    /// <summary>Bytes queued for writing to TCP peers so far; once a peer has read as many, it has every answer.</summary>
+    public long TcpBytesQueued => Interlocked.Read(ref tcpBytesQueued);
+
+    /// <summary>Datagrams read and handled so far, whatever they were, also those dropped.</summary>
+    public long UdpDatagramsReceived => Interlocked.Read(ref udpDatagramsReceived);
 
     /// <summary>
     /// What one handled read, tick or hook has to send. Collected under the lock and sent after it, so that no
@@ -252,7 +263,7 @@ public sealed partial class SimulatorDevice
                 else groups[g].Item2.Add(m);
                 if (options.Verbose) Log.Info("SIM: -> " + to.Number + " " + Convert.ToHexString(m.Bytes.AsSpan(0, Math.Min(m.Bytes.Length, 24))));
             }
-            foreach (var (to, list) in groups) to.Send(list, box.Delay);
+            foreach (var (to, list) in groups) Write(to, list, box.Delay);
         }
         foreach (var (who, abort) in box.Closes)
         {
@@ -262,6 +273,13 @@ public sealed partial class SimulatorDevice
         foreach (var (to, data) in box.Datagrams) SendDatagram(to, data);
         foreach (var action in box.After) action();
         RaiseChanged();
+    }
+
+    private bool Write(ClientConnection to, List<Outgoing> messages, TimeSpan delay)
+    {
+        if (!to.Send(messages, delay)) return false;
+        Interlocked.Add(ref tcpBytesQueued, messages.Sum(m => (long)m.Bytes.Length));
+        return true;
     }
 
     // ---- UDP ----
@@ -302,6 +320,11 @@ public sealed partial class SimulatorDevice
                 // One datagram that trips the device must not end the receiving.
                 Log.Error("SIM: datagram handling failed: " + e.Message);
             }
+            finally
+            {
+                // Counted once handled, so that a test seeing the count also sees what the datagram did.
+                Interlocked.Increment(ref udpDatagramsReceived);
+            }
         }
     }
 
@@ -314,7 +337,8 @@ public sealed partial class SimulatorDevice
             if (!online || silent) return;
             if (data[0] == CommandIds.UDP_LED_CMD)
             {
-                if (data.Length > MaxLedDatagram || truncated)
+                // Whole colour triplets after the header, at least one LED: the 129-LED frame and the 200-LED test pattern.
+                if (data.Length > MaxLedDatagram || truncated || data.Length < LedHeader + 3 || (data.Length - LedHeader) % 3 != 0)
                 {
                     DropDatagram("LED datagram of " + data.Length + " bytes", from);
                     return;
@@ -354,6 +378,7 @@ public sealed partial class SimulatorDevice
             DropDatagram(why, from);
             return;
         }
+        BenchPosition(text);
         requested = p.Pose;
         if (p.VibrationAmplitude is { } a) vibrationAmplitude = a;
         if (p.VibrationFrequency is { } f) vibrationFrequency = f;

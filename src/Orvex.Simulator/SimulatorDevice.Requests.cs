@@ -493,7 +493,7 @@ public sealed partial class SimulatorDevice
             s.TcsOffsetIncrease = up;
             s.TcsOffsetDecrease = down;
         }
-        box.To(c, Answers.Traction(s.TcsMinPwm, s.TcsPercent, s.TcsOffsetIncrease, s.TcsOffsetDecrease));
+        box.To(c, Answers.Traction(ReportedMinPwm(), s.TcsPercent, s.TcsOffsetIncrease, s.TcsOffsetDecrease));
     }
 
     private void Parking(ClientConnection c, ref RequestReader r, Outbox box)

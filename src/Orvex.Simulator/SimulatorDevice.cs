@@ -151,9 +151,10 @@ public sealed partial class SimulatorDevice : IDisposable
         get { lock (gate) return (vibrationAmplitude, vibrationFrequency, fanLevel); }
     }
 
+    /// <summary>The motor speeds as the feedback reports them, faults included.</summary>
     public float[] MotorSpeeds
     {
-        get { lock (gate) return (float[])motion.MotorSpeeds.Clone(); }
+        get { lock (gate) return ReportedSpeeds(); }
     }
 
     public bool AppConnected
@@ -335,7 +336,7 @@ public sealed partial class SimulatorDevice : IDisposable
         if (target == null) return false;
         bytes ??= [CommandIds.CHECK_IN_ANS_APP, 0x40, (byte)'A', (byte)'V', 0x07, 0x99];
         Log.Info("SIM: fault: sending " + bytes.Length + " malformed bytes to the app");
-        return target.Send([new Outgoing(bytes, true)], TimeSpan.Zero);
+        return Write(target, [new Outgoing(bytes, true)], TimeSpan.Zero);
     }
 
     /// <summary>Holds every answer back by this long (device clock) before it is written.</summary>
