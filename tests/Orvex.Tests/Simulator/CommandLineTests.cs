@@ -55,6 +55,12 @@ public sealed class CommandLineTests
     [InlineData("--silent=yes")]
     [InlineData("--name")]
     [InlineData("--name", " ")]
+    [InlineData("--stalled-motor", "4")]
+    [InlineData("--unreachable-motor", "0")]
+    [InlineData("--reversed-motor", "+1")]
+    [InlineData("--no-temp-sensor", "x")]
+    [InlineData("--swapped-motors=yes")]
+    [InlineData("--no-encoder=1")]
     public void A_bad_argument_is_an_error_not_an_exception(params string[] args)
     {
         var cl = SimulatorCommandLine.Parse(args);
@@ -67,13 +73,32 @@ public sealed class CommandLineTests
         Assert.True(SimulatorCommandLine.Parse(["-h"]).Help);
         foreach (var option in new[] { "--model", "--name", "--id", "--version", "--dof", "--state", "--listen", "--discovery-any",
                      "--tcp-port", "--udp-port", "--http-port", "--web-port", "--gameengine-port", "--feedback-hz", "--join-delay",
-                     "--silent", "--delay", "--sensor-error", "--emergency-switch", "--temperature", "--shell-removed", "--no-console", "--verbose", "--help" })
+                     "--silent", "--delay", "--sensor-error", "--emergency-switch", "--temperature", "--shell-removed", "--no-console", "--verbose", "--help",
+                     "--no-encoder", "--no-temp-sensor", "--unreachable-motor", "--stalled-motor", "--reversed-motor", "--swapped-motors" })
         {
             Assert.Contains(option, SimulatorCommandLine.Usage);
             Assert.Null(SimulatorCommandLine.Parse(option is "--help" or "--discovery-any" or "--silent" or "--emergency-switch" or "--shell-removed" or "--no-console" or "--verbose"
+                    or "--no-encoder" or "--swapped-motors"
                 ? [option]
                 : [option, option switch { "--model" => "EMU", "--dof" => "3", "--listen" => "127.0.0.1", "--sensor-error" => "yaw=BusyError", "--state" => "x.json", "--name" or "--id" => "A", _ => "1" }]).Error);
         }
+    }
+
+    [Fact]
+    public void Motor_and_peripheral_faults_from_the_command_line_are_put_on_the_device()
+    {
+        var cl = SimulatorCommandLine.Parse([
+            "--no-encoder", "--no-temp-sensor", "3", "--no-temp-sensor=1", "--unreachable-motor=1", "--stalled-motor", "2",
+            "--reversed-motor", "2", "--swapped-motors",
+        ]);
+        Assert.Null(cl.Error);
+        using var sim = new SimHarness(DeviceType.ORV1);
+        cl.ApplyFaults(sim.Device);
+        Assert.False(sim.Device.EncoderReader);
+        Assert.Equal([false, true, false], sim.Device.TemperatureSensors);
+        // For one motor the last option wins.
+        Assert.Equal([MotorFault.Unreachable, MotorFault.Reversed, MotorFault.None], sim.Device.MotorFaults);
+        Assert.True(sim.Device.MotorsSwapped);
     }
 
     [Fact]

@@ -145,6 +145,14 @@ public sealed class FaultHookTests
     [InlineData("temp 70", "motors report 70 degrees")]
     [InlineData("shell off", "shell removed")]
     [InlineData("garbage", "no app is connected")]
+    [InlineData("encoder off", "encoder reader missing")]
+    [InlineData("tempsensor 3 off", "temperature sensor of motor 3 missing")]
+    [InlineData("motor 2 stalled", "motor 2 stalled")]
+    [InlineData("motor 1 ok", "motor 1 ok")]
+    [InlineData("swap on", "motors 1 and 2 swapped")]
+    [InlineData("motor 4 stalled", "unknown command \"motor 4 stalled\"; type help")]
+    [InlineData("motor 1 broken", "unknown command \"motor 1 broken\"; type help")]
+    [InlineData("tempsensor 1 maybe", "unknown command \"tempsensor 1 maybe\"; type help")]
     [InlineData("status", "disabled, app none, game none, pose 0.0/0.0/0.0")]
     [InlineData("sensor elbow x", "unknown command \"sensor elbow x\"; type help")]
     [InlineData("frobnicate", "unknown command \"frobnicate\"; type help")]
@@ -165,5 +173,23 @@ public sealed class FaultHookTests
         Assert.Equal((TimeSpan.FromMilliseconds(250), SimulatorRunState.EmergencySwitch, true), (sim.Device.AnswerDelay, sim.Device.RunState, sim.Device.Silent));
         SimulatorConsole.Execute(sim.Device, "quit", out var quit);
         Assert.True(quit);
+    }
+
+    [Fact]
+    public void Motor_and_peripheral_commands_reach_the_device_and_show_in_the_status()
+    {
+        using var sim = new SimHarness(ORV1);
+        foreach (var line in new[] { "encoder off", "tempsensor 3 off", "motor 1 reversed", "motor 2 unreachable", "swap on" })
+            SimulatorConsole.Execute(sim.Device, line, out _);
+        Assert.False(sim.Device.EncoderReader);
+        Assert.Equal([true, true, false], sim.Device.TemperatureSensors);
+        Assert.Equal([MotorFault.Reversed, MotorFault.Unreachable, MotorFault.None], sim.Device.MotorFaults);
+        Assert.True(sim.Device.MotorsSwapped);
+        Assert.EndsWith(", faults: no encoder reader, no temperature sensor on motor 3, motor 1 reversed, motor 2 unreachable, motors 1 and 2 swapped",
+            SimulatorConsole.Execute(sim.Device, "status", out _));
+
+        foreach (var line in new[] { "encoder on", "tempsensor 3 on", "motor 1 ok", "motor 2 none", "swap off" })
+            SimulatorConsole.Execute(sim.Device, line, out _);
+        Assert.Equal("", sim.Device.Faults);
     }
 }

@@ -57,4 +57,22 @@ public sealed class PositionDatagramTests
         Assert.False(PositionDatagram.TryParse(text, out _, out var why));
         Assert.Contains("characters", why);
     }
+
+    // The self test's positions, and look-alikes of the other senders that are not it.
+    [Theory]
+    [InlineData("Y[50]P[0]R[0]", true)]
+    [InlineData("Y[0]P[30]R[0]", true)]
+    [InlineData("Y[-0]P[-30]R[0]", true)]
+    [InlineData("Y[0]P[0]R[0]", true)]
+    [InlineData("Y[050.00]P[000.00]R[000.00]", false)]
+    [InlineData("Y[050]P[0]R[0]", false)]
+    [InlineData("Y[50.5]P[0]R[0]", false)]
+    [InlineData("Y[ 50 ]P[0]R[0]", false)]
+    [InlineData("Y[50]P[0]R[0]V[1,1,1,1]", false)]
+    [InlineData("Y[50]P[0]R[0]\n", false)]
+    [InlineData("Y[1000]P[0]R[0]", false)]
+    public void Knows_the_self_tests_form(string text, bool isTest)
+    {
+        Assert.Equal(isTest, PositionDatagram.IsTestForm(text));
+    }
 }
