@@ -1,0 +1,79 @@
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Bindings;
+using Orvex.Desktop.Ui;
+
+namespace Orvex.Desktop.Views.Online;
+
+/// <summary>
+/// The game engine page: one tile per installed plug-in, its picture at the picture's own size (never smaller than
+/// the tile's starting size, and kept within the column); a tap launches the plug-in's game. A plug-in whose
+/// picture does not decode still gets a tile, with its number instead, that launches it.
+/// </summary>
+public sealed class GameEngineView : View
+{
+    public const int MaxTileWidth = 340;
+    public const int MaxTileHeight = 200;
+
+    private readonly Panel root;
+    private readonly EntryList<PluginTile> tiles;
+    private readonly Grid grid;
+    private readonly List<(PluginTile Tile, PictureWidget Picture)> pictures = [];
+    private readonly Host host;
+
+    public GameEngineView(GameEngineManager manager, ViewContext context) : base(context)
+    {
+        host = manager.Host;
+        var fonts = context.Fonts;
+        var header = new VerticalStackPanel { Spacing = 4 };
+        header.Widgets.Add(OnlineUi.Title(fonts, OnlineUi.Text(host, "gameenginetitle", "Game engine")));
+        header.Widgets.Add(OnlineUi.Label(fonts, OnlineUi.Text(host, "gameenginehint", "Tap a game to start it on the game engine."),
+            OnlineUi.SmallSize, OnlineUi.Muted, wrap: true));
+
+        grid = OnlineUi.Columns(context.Portrait ? 1 : 2);
+        tiles = new EntryList<PluginTile>(host, context.Pictures, () => manager.tiles, Tile, widgets => OnlineUi.Flow(grid, widgets));
+        root = OnlineUi.Panel();
+        root.Widgets.Add(OnlineUi.Page(header, OnlineUi.Scroll(grid), context.Portrait ? 20 : 16));
+        host.FrameEnded += FitPictures;
+    }
+
+    public override Widget Root => root;
+
+    internal IReadOnlyList<Widget> TileWidgets => tiles.Widgets;
+
+    private Widget Tile(PluginTile tile, BindingSet bindings)
+    {
+        var number = OnlineUi.Label(Context.Fonts, "#" + (tile.index + 1), OnlineUi.SmallSize, OnlineUi.Muted);
+        number.HorizontalAlignment = HorizontalAlignment.Center;
+        var picture = bindings.Image(tile.picture);
+        picture.HorizontalAlignment = HorizontalAlignment.Center;
+        picture.VerticalAlignment = VerticalAlignment.Center;
+
+        var card = OnlineUi.Panel(OnlineUi.Card, 6);
+        card.HorizontalAlignment = HorizontalAlignment.Center;
+        card.VerticalAlignment = VerticalAlignment.Top;
+        card.MinWidth = PluginTile.DEFAULT_WIDTH + 12;
+        card.MinHeight = PluginTile.DEFAULT_HEIGHT + 12;
+        card.Widgets.Add(number);
+        card.Widgets.Add(picture);
+        card.Widgets.Add(bindings.Button(tile.button, OnlineUi.Overlay()));
+        bindings.Add(new PictureShownBinding(tile.picture, picture, number));
+        pictures.Add((tile, picture));
+        return card;
+    }
+
+    /// <summary>Each picture at its own size, shrunk only to fit its column and the tile's largest size.</summary>
+    private void FitPictures()
+    {
+        pictures.RemoveAll(p => p.Tile.SceneObject.Destroyed);
+        var width = OnlineUi.ColumnWidth(grid);
+        if (width <= 0) return;
+        foreach (var (_, picture) in pictures) OnlineUi.Fit(picture, Math.Min(MaxTileWidth, width - 12), MaxTileHeight, grow: false);
+    }
+
+    protected override void Release()
+    {
+        host.FrameEnded -= FitPictures;
+        tiles.Dispose();
+    }
+}

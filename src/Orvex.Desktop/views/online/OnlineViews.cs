@@ -1,0 +1,52 @@
+using Orvex.Desktop.Chart;
+
+namespace Orvex.Desktop.Views.Online;
+
+/// <summary>The telemetry, news, roadmap, socials and game engine pages of the application, as the shell shows them.</summary>
+public static class OnlineViews
+{
+    /// <summary>
+    /// Adds a page to <paramref name="shell"/> for each of those panels <paramref name="scene"/> holds (each shown
+    /// while its page object under <see cref="AppScene.Pages"/> is active). The caller disposes the views returned.
+    /// </summary>
+    public static IReadOnlyList<View> AddTo(Shell shell, AppScene scene, ViewContext context)
+    {
+        var views = new List<View>();
+        void Page(Component panel, View view)
+        {
+            shell.AddPage(panel.SceneObject, view.Root);
+            views.Add(view);
+        }
+        if (scene.Telemetry is { } telemetry)
+        {
+            Page(telemetry, new TelemetryView(telemetry, context));
+            // ScottPlot's start-up is paid now, on a worker, not when the user's first plot is drawn.
+            _ = ChartPainter.WarmUpAsync().ContinueWith(t => Log.Error("Chart warm-up failed: " + t.Exception?.GetBaseException().Message),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
+        if (scene.Online is { } online)
+        {
+            Page(online.News, new LatestNewsView(online.News, context));
+            Page(online.Roadmap, new RoadmapView(online.Roadmap, context));
+            Page(online.Socials, new SocialsView(online.Socials, context));
+        }
+        if (scene.GameEngine is { } engine) Page(engine, new GameEngineView(engine, context));
+        return views;
+    }
+
+    /// <summary>The pages for the main screen's menu, in menu order: the page object's name and the title to show.</summary>
+    public static IReadOnlyList<(string Page, string Title)> MenuEntries(AppScene scene)
+    {
+        var host = scene.Host;
+        var entries = new List<(string, string)>();
+        if (scene.Telemetry is { } telemetry) entries.Add((telemetry.SceneObject.Name, OnlineUi.Text(host, "telemetrytitle", "Telemetry")));
+        if (scene.Online is { } online)
+        {
+            entries.Add((online.News.SceneObject.Name, OnlineUi.Text(host, "newstitle", "Latest news")));
+            entries.Add((online.Roadmap.SceneObject.Name, OnlineUi.Text(host, "roadmaptitle", "Roadmap")));
+            entries.Add((online.Socials.SceneObject.Name, OnlineUi.Text(host, "socialstitle", "Socials")));
+        }
+        if (scene.GameEngine is { } engine) entries.Add((engine.SceneObject.Name, OnlineUi.Text(host, "gameenginetitle", "Game engine")));
+        return entries;
+    }
+}

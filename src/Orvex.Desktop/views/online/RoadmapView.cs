@@ -1,0 +1,115 @@
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Bindings;
+
+namespace Orvex.Desktop.Views.Online;
+
+/// <summary>
+/// The roadmap page: one row per planned feature, its heading ("feature - when") and, once the row has grown, its
+/// description. A row is as tall as its <see cref="RoadmapRow.Size"/> says, frame by frame while it grows or
+/// shrinks, and cuts off what does not fit; a tap anywhere on it toggles it.
+/// </summary>
+public sealed class RoadmapView : View
+{
+    private readonly Roadmap roadmap;
+    private readonly Panel root;
+    private readonly EntryList<RoadmapRow> rows;
+    private readonly List<(RoadmapRow Row, Label Chevron)> chevrons = [];
+
+    public RoadmapView(Roadmap roadmap, ViewContext context) : base(context)
+    {
+        this.roadmap = roadmap;
+        var host = roadmap.Host;
+        var fonts = context.Fonts;
+
+        var header = new Grid { ColumnSpacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        header.Widgets.Add(OnlineUi.Title(fonts, OnlineUi.Text(host, "roadmaptitle", "Roadmap")));
+        var busy = OnlineUi.Label(fonts, OnlineUi.Text(host, "newsloading", "Loading…"), OnlineUi.SmallSize, OnlineUi.Muted);
+        Grid.SetColumn(busy, 1);
+        header.Widgets.Add(busy);
+        Bindings.Add(new VisibleBinding(roadmap.fetching, busy));
+
+        var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
+        rows = new EntryList<RoadmapRow>(host, context.Pictures, () => roadmap.elements, Row, widgets =>
+        {
+            list.Widgets.Clear();
+            foreach (var w in widgets) list.Widgets.Add(w);
+        });
+        root = OnlineUi.Panel();
+        root.Widgets.Add(OnlineUi.Page(header, OnlineUi.Scroll(list), context.Portrait ? 20 : 16));
+        host.FrameEnded += ShowExpanded;
+    }
+
+    public override Widget Root => root;
+
+    internal IReadOnlyList<Widget> RowWidgets => rows.Widgets;
+
+    private Widget Row(RoadmapRow row, BindingSet bindings)
+    {
+        var fonts = Context.Fonts;
+        var title = bindings.Label(row.title, OnlineUi.Bound(fonts, bold: true));
+        var chevron = OnlineUi.Label(fonts, "▸", color: OnlineUi.Accent);
+        chevron.Width = 22;
+        var heading = new HorizontalStackPanel { Spacing = 6 };
+        heading.Widgets.Add(chevron);
+        heading.Widgets.Add(title);
+        var text = bindings.Label(row.text, OnlineUi.Bound(fonts, OnlineUi.SmallSize, wrap: true));
+        text.TextColor = OnlineUi.Muted;
+        text.Margin = new Thickness(28, 0, 0, 0);
+        text.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var column = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
+        column.Widgets.Add(heading);
+        column.Widgets.Add(text);
+
+        var inner = OnlineUi.Panel();
+        inner.Padding = new Thickness(12, 12, 12, 0);
+        inner.Widgets.Add(column);
+        var card = OnlineUi.Panel(OnlineUi.Card);
+        card.VerticalAlignment = VerticalAlignment.Top;
+        card.ClipToBounds = true;
+        card.Widgets.Add(inner);
+        // Over the whole row, so a tap anywhere on it toggles it.
+        card.Widgets.Add(bindings.Button(row.button, OnlineUi.Overlay()));
+
+        bindings.Add(new SizeBinding(row, card));
+        chevrons.Add((row, chevron));
+        return card;
+    }
+
+    private void ShowExpanded()
+    {
+        chevrons.RemoveAll(c => c.Row.SceneObject.Destroyed);
+        foreach (var (row, chevron) in chevrons)
+        {
+            var text = roadmap.expanded.Contains(row) ? "▾" : "▸";
+            if (chevron.Text != text) chevron.Text = text;
+        }
+    }
+
+    protected override void Release()
+    {
+        roadmap.Host.FrameEnded -= ShowExpanded;
+        rows.Dispose();
+    }
+
+    /// <summary>Keeps a row widget as tall as the row's size.</summary>
+    private sealed class SizeBinding : IDisposable
+    {
+        private readonly RoadmapRow row;
+        private readonly Widget widget;
+
+        public SizeBinding(RoadmapRow row, Widget widget)
+        {
+            this.row = row;
+            this.widget = widget;
+            row.SizeChanged += Refresh;
+            Refresh();
+        }
+
+        private void Refresh() => widget.Height = Math.Max(0, (int)MathF.Round(row.Size.Y));
+
+        public void Dispose() => row.SizeChanged -= Refresh;
+    }
+}

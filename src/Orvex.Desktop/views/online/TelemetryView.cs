@@ -1,0 +1,239 @@
+using Microsoft.Xna.Framework;
+using Myra;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Chart;
+using Orvex.Desktop.Text;
+using MyraButton = Myra.Graphics2D.UI.Button;
+
+namespace Orvex.Desktop.Views.Online;
+
+/// <summary>
+/// The telemetry page: the simulator's recordings as rows (date, length, size; view, upload, delete), automatic
+/// recording, refresh, more and delete all; over it, while a file is plotted, the plot panel with the chart, the
+/// plot choice, the four axis bounds, the eight hold buttons that zoom and pan, the PNG export and close. The chart
+/// is drawn off the game thread by a <see cref="ChartRenderer"/> while the panel is open; an export is drawn and
+/// written off it too and reported to the panel when done.
+/// </summary>
+public sealed class TelemetryView : View
+{
+    private readonly TelemetryManager manager;
+    private readonly Panel root;
+    private readonly EntryList<TelemetryRow> rows;
+    private readonly Label emptyList;
+    private readonly Label drawingHint;
+    private readonly IReadOnlyList<string> exportFolders;
+    private Task<string>? export;
+
+    /// <param name="exportFolders">Where PNG exports go, best first; null: the pictures folder, then the configuration folder.</param>
+    public TelemetryView(TelemetryManager manager, ViewContext context, IReadOnlyList<string>? exportFolders = null) : base(context)
+    {
+        this.manager = manager;
+        this.exportFolders = exportFolders ?? ChartExport.Folders(Environment.GetEnvironmentVariable,
+            AppPaths.ConfigDir(null, Environment.GetEnvironmentVariable));
+        var fonts = context.Fonts;
+        var host = manager.Host;
+        var padding = context.Portrait ? 20 : 16;
+
+        // ---- list ----
+        var autosave = Bindings.Toggle(manager.onBtn);
+        var header = new Grid { ColumnSpacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        header.Widgets.Add(OnlineUi.Title(fonts, OnlineUi.Text(host, "telemetrytitle", "Telemetry")));
+        var autosaveCaption = OnlineUi.Label(fonts, OnlineUi.Text(host, "telemetryautosave", "Record rides"), OnlineUi.SmallSize, OnlineUi.Muted);
+        Grid.SetColumn(autosaveCaption, 1);
+        Grid.SetColumn(autosave, 2);
+        autosave.VerticalAlignment = VerticalAlignment.Center;
+        header.Widgets.Add(autosaveCaption);
+        header.Widgets.Add(autosave);
+
+        var actions = new HorizontalStackPanel { Spacing = OnlineUi.Gap };
+        foreach (var b in new[] { manager.refreshButton, manager.loadMoreButton, manager.deleteAllButton })
+            actions.Widgets.Add(Bindings.Button(b, new MyraButton { MinWidth = 110, Padding = new Thickness(12, 6) }));
+
+        var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
+        emptyList = OnlineUi.Label(fonts, OnlineUi.Text(host, "telemetrynone", "No recordings listed."), OnlineUi.SmallSize, OnlineUi.Muted);
+        rows = new EntryList<TelemetryRow>(host, context.Pictures, () => manager.telemetries, Row, widgets =>
+        {
+            list.Widgets.Clear();
+            foreach (var w in widgets) list.Widgets.Add(w);
+        });
+        var listBody = new VerticalStackPanel { Spacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        listBody.Widgets.Add(actions);
+        listBody.Widgets.Add(emptyList);
+        listBody.Widgets.Add(list);
+        var listPage = OnlineUi.Page(header, OnlineUi.Scroll(listBody), padding);
+
+        // ---- plot panel ----
+        Renderer = new ChartRenderer(MyraEnvironment.GraphicsDevice, manager.chart);
+        Chart = new ChartImage(Renderer) { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        drawingHint = OnlineUi.Label(fonts, OnlineUi.Text(host, "telemetrydrawing", "Drawing the chart…"), OnlineUi.SmallSize, OnlineUi.Muted);
+        drawingHint.HorizontalAlignment = HorizontalAlignment.Center;
+        var chartArea = OnlineUi.Panel(OnlineUi.Card);
+        chartArea.Widgets.Add(drawingHint);
+        chartArea.Widgets.Add(Chart);
+
+        var toolbar = new Grid { ColumnSpacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        var plotChoice = Bindings.Dropdown(manager.plotDropdown, new ComboView { Width = 200 });
+        var exportButton = Bindings.Button(manager.exportButton, new MyraButton { MinWidth = 90, Padding = new Thickness(12, 6) });
+        var closeButton = Bindings.Button(manager.closeViewerButton, new MyraButton { MinWidth = 90, Padding = new Thickness(12, 6) });
+        Grid.SetColumn(exportButton, 2);
+        Grid.SetColumn(closeButton, 3);
+        toolbar.Widgets.Add(plotChoice);
+        toolbar.Widgets.Add(exportButton);
+        toolbar.Widgets.Add(closeButton);
+
+        var bounds = Bounds(fonts, context.Portrait);
+        var holds = HoldButtons(context.Portrait);
+
+        var viewerGrid = new Grid { RowSpacing = 10, Padding = new Thickness(padding), HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        viewerGrid.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        viewerGrid.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        viewerGrid.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        viewerGrid.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        Grid.SetRow(chartArea, 1);
+        Grid.SetRow(bounds, 2);
+        Grid.SetRow(holds, 3);
+        viewerGrid.Widgets.Add(toolbar);
+        viewerGrid.Widgets.Add(chartArea);
+        viewerGrid.Widgets.Add(bounds);
+        viewerGrid.Widgets.Add(holds);
+        Viewer = OnlineUi.Panel(new Color(30, 35, 43));
+        Viewer.Widgets.Add(viewerGrid);
+        Bindings.Active(manager.telemetryViewer, Viewer);
+
+        root = OnlineUi.Panel();
+        root.Widgets.Add(listPage);
+        root.Widgets.Add(Viewer);
+
+        manager.ExportPngRequested += OnExportRequested;
+        host.FrameEnded += OnFrame;
+        OnFrame();
+    }
+
+    public override Widget Root => root;
+
+    internal ChartRenderer Renderer { get; }
+    internal ChartImage Chart { get; }
+    internal Panel Viewer { get; }
+
+    /// <summary>The eight zoom and pan buttons by their model's name.</summary>
+    internal Dictionary<string, MyraButton> Holds { get; } = [];
+
+    internal IReadOnlyList<Widget> RowWidgets => rows.Widgets;
+
+    /// <summary>The export being written, if one is.</summary>
+    internal Task<string>? Export => export;
+
+    private Widget Row(TelemetryRow row, Bindings.BindingSet bindings)
+    {
+        var fonts = Context.Fonts;
+        var grid = new Grid { ColumnSpacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 64));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 82));
+        for (var i = 0; i < 3; i++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        var cells = new Widget[]
+        {
+            bindings.Label(row.dateText, OnlineUi.Bound(fonts)),
+            bindings.Label(row.lengthText, OnlineUi.Bound(fonts, OnlineUi.SmallSize)),
+            bindings.Label(row.sizeText, OnlineUi.Bound(fonts, OnlineUi.SmallSize)),
+            bindings.Button(row.viewButton, new MyraButton { MinWidth = 76, Padding = new Thickness(10, 5) }),
+            bindings.Button(row.uploadButton, new MyraButton { MinWidth = 76, Padding = new Thickness(10, 5) }),
+            bindings.Button(row.deleteButton, new MyraButton { MinWidth = 76, Padding = new Thickness(10, 5) }),
+        };
+        for (var i = 0; i < cells.Length; i++)
+        {
+            Grid.SetColumn(cells[i], i);
+            cells[i].VerticalAlignment = VerticalAlignment.Center;
+            grid.Widgets.Add(cells[i]);
+        }
+        var card = OnlineUi.Panel(OnlineUi.Card, 10);
+        card.VerticalAlignment = VerticalAlignment.Top;
+        card.Widgets.Add(grid);
+        return card;
+    }
+
+    private Widget Bounds(UiFonts fonts, bool portrait)
+    {
+        var host = manager.Host;
+        Widget Axis(string name, InputField min, InputField max)
+        {
+            var line = new HorizontalStackPanel { Spacing = 8 };
+            line.Widgets.Add(OnlineUi.Label(fonts, name, OnlineUi.SmallSize, OnlineUi.Muted));
+            line.Widgets.Add(Bindings.Input(min, new TextBox { Width = 104 }));
+            line.Widgets.Add(OnlineUi.Label(fonts, "–", OnlineUi.SmallSize, OnlineUi.Muted));
+            line.Widgets.Add(Bindings.Input(max, new TextBox { Width = 104 }));
+            return line;
+        }
+        var x = Axis(OnlineUi.Text(host, "telemetryxaxis", "Time"), manager.minX, manager.maxX);
+        var y = Axis(OnlineUi.Text(host, "telemetryyaxis", "Value"), manager.minY, manager.maxY);
+        if (portrait)
+        {
+            var column = new VerticalStackPanel { Spacing = 8 };
+            column.Widgets.Add(x);
+            column.Widgets.Add(y);
+            return column;
+        }
+        var both = new HorizontalStackPanel { Spacing = 28 };
+        both.Widgets.Add(x);
+        both.Widgets.Add(y);
+        return both;
+    }
+
+    private Widget HoldButtons(bool portrait)
+    {
+        Button[] zoom = [manager.zoomXInButton, manager.zoomXOutButton, manager.zoomYInButton, manager.zoomYOutButton];
+        Button[] pan = [manager.moveLeftButton, manager.moveRightButton, manager.moveUpButton, manager.moveDownButton];
+        var grid = OnlineUi.Columns(portrait ? 4 : 8, 8);
+        var widgets = new List<Widget>();
+        foreach (var model in zoom.Concat(pan))
+        {
+            var button = Bindings.Button(model, new MyraButton { Height = portrait ? 52 : 40, HorizontalAlignment = HorizontalAlignment.Stretch });
+            Holds[model.Name] = button;
+            widgets.Add(button);
+        }
+        OnlineUi.Flow(grid, widgets);
+        return grid;
+    }
+
+    private void OnFrame()
+    {
+        emptyList.Visible = rows.Entries.Count == 0;
+        if (manager.telemetryViewer.ActiveInHierarchy) Renderer.Update();
+        drawingHint.Visible = Renderer.Texture == null;
+        if (export is { IsCompleted: true } done)
+        {
+            export = null;
+            if (done.IsCompletedSuccessfully) manager.ExportFinished(done.Result, null);
+            else manager.ExportFinished(null, done.Exception?.GetBaseException().Message ?? "the export was cancelled");
+        }
+    }
+
+    private void OnExportRequested(string suggestedName)
+    {
+        if (export != null)
+        {
+            Log.Info("A plot is being exported already; " + suggestedName + " is not written");
+            return;
+        }
+        // The plot as it is now; the user may zoom on while the file is written.
+        var frame = ChartExport.Frame(manager.chart);
+        var folders = exportFolders;
+        export = Task.Run(() => ChartExport.Write(frame, folders, suggestedName));
+    }
+
+    protected override void Release()
+    {
+        manager.ExportPngRequested -= OnExportRequested;
+        manager.Host.FrameEnded -= OnFrame;
+        rows.Dispose();
+        Renderer.Dispose();
+    }
+}
