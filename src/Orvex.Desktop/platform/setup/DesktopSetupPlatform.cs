@@ -20,9 +20,10 @@ public static class DesktopSetupPlatform
     public static SetupOptions Create(AppOptions options, SimulatorDevice? demo) =>
         Create(AppSettings.Load(options.ConfigDir), demo, NmcliWifiWrapper.TryCreate());
 
-    /// <summary>The same from settings already read and the Wi-Fi found (or not).</summary>
+    /// <summary>The same from settings already read and the Wi-Fi found (or not); a demo device must be running (its UDP port is bound).</summary>
     public static SetupOptions Create(AppSettings settings, SimulatorDevice? demo, IWifiWrapper? wifi)
     {
+        if (demo is { IsRunning: false }) throw new ArgumentException("the demo simulator is not running, so it has no discovery port yet", nameof(demo));
         if (demo == null)
         {
             return new SetupOptions

@@ -31,14 +31,14 @@ public sealed class DeviceRow : EntryRow
         starting = ViewText.Get(context.Host, "devicestarting", "starting up…");
         updating = ViewText.Get(context.Host, "deviceupdating", "updating…");
 
-        var model = new PictureWidget(context.Pictures.White) { Width = 44, Height = 44 };
-        bindings.Add(new IconBinding(device.devIcon, model, icons));
-        var inGame = new PictureWidget(context.Pictures.White) { Width = 30, Height = 30 };
-        bindings.Add(new IconBinding(device.inGameIcon, inGame, icons, SetupIcons.InGame));
+        Model = new PictureWidget(context.Pictures.White) { Width = 44, Height = 44 };
+        bindings.Add(new IconBinding(device.devIcon, Model, icons));
+        InGame = new PictureWidget(context.Pictures.White) { Width = 30, Height = 30 };
+        bindings.Add(new IconBinding(device.inGameIcon, InGame, icons, SetupIcons.InGame));
         var name = bindings.Label(device.nameText, new Label { Wrap = false });
         stateText = SetupStyle.Caption(context, "");
 
-        var content = SetupStyle.Side([model, name, stateText, inGame], SetupStyle.Spacing, 1);
+        var content = SetupStyle.Side([Model, name, stateText, InGame], SetupStyle.Spacing, 1);
         Main = new MyraButton
         {
             Content = content,
@@ -54,6 +54,12 @@ public sealed class DeviceRow : EntryRow
     }
 
     public override Widget Widget => root;
+
+    /// <summary>The model's picture.</summary>
+    public PictureWidget Model { get; }
+
+    /// <summary>The sign that a game drives the simulator.</summary>
+    public PictureWidget InGame { get; }
 
     /// <summary>The button that connects.</summary>
     public MyraButton Main { get; }

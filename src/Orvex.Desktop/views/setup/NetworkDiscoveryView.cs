@@ -12,12 +12,11 @@ namespace Orvex.Desktop.Views.SetupScreens;
 public sealed class NetworkDiscoveryView : View
 {
     private readonly Widget root;
-    private readonly SetupIcons icons;
 
     public NetworkDiscoveryView(NetworkDiscoveryScript discovery, Setup setup, ViewContext context) : base(context)
     {
         var host = context.Host;
-        icons = new SetupIcons(context.Pictures.White.GraphicsDevice);
+        var icons = Icons = new SetupIcons(context.Pictures.White.GraphicsDevice);
 
         Devices = new EntryList(discovery.networkButtonSample,
             e => e.GetComponent<DeviceButton>() is { } d ? new DeviceRow(d, context, icons) : null,
@@ -67,6 +66,9 @@ public sealed class NetworkDiscoveryView : View
 
     public override Widget Root => root;
 
+    /// <summary>The pictures of the list, made for this view.</summary>
+    public SetupIcons Icons { get; }
+
     /// <summary>The simulators listed, one row per entry of the discovery list.</summary>
     public EntryList Devices { get; }
 
@@ -77,5 +79,5 @@ public sealed class NetworkDiscoveryView : View
     public MyraButton ConnectButton { get; }
     public CheckButton AutoConnect { get; }
 
-    protected override void Release() => icons.Dispose();
+    protected override void Release() => Icons.Dispose();
 }

@@ -38,9 +38,12 @@ public static class SetupViews
     /// object is active, which needs the main screen active too). The scene must have been built with the setup
     /// flow. The caller disposes the result with the shell.
     /// </summary>
-    public static SetupViewSet AddTo(Shell shell, AppScene scene, ViewContext context)
+    public static SetupViewSet AddTo(Shell shell, AppScene scene, ViewContext context) =>
+        AddTo(shell, scene, scene.Setup ?? throw new InvalidOperationException("The scene was built without the setup flow; its views need it"), context);
+
+    /// <summary>The same for set-up components added to the scene apart from its build (<see cref="SetupScene.AddTo"/>).</summary>
+    public static SetupViewSet AddTo(Shell shell, AppScene scene, SetupScene setup, ViewContext context)
     {
-        var setup = scene.Setup ?? throw new InvalidOperationException("The scene was built without the setup flow; its views need it");
         var discovery = new NetworkDiscoveryView(setup.Discovery, setup.Setup, context);
         var bluetooth = new BluetoothScreenView(setup.Setup, setup.BluetoothScreen, context);
         var wifi = new WifiScreenView(setup.Wifi, setup.Setup, context);
