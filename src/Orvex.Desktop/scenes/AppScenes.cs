@@ -11,5 +11,10 @@ public static class AppScenes
         .Add<Roadmap>(Views.Online.OnlineSamples.Roadmap, (panel, context) => new Views.Online.RoadmapView(panel, context))
         .Add<Socials>(Views.Online.OnlineSamples.Socials, (panel, context) => new Views.Online.SocialsView(panel, context))
         .Add<GameEngineManager>(Views.Online.OnlineSamples.GameEngine, (panel, context) => new Views.Online.GameEngineView(panel, context))
+        .Add<NetworkDiscoveryScript>(Views.SetupScreens.SetupSamples.Discovery, Views.SetupScreens.SetupSamples.DiscoveryView)
+        .Add<Setup>(Views.SetupScreens.SetupSamples.Bluetooth, Views.SetupScreens.SetupSamples.BluetoothView)
+        .Add<WifiscreenManager>(Views.SetupScreens.SetupSamples.Wifi, Views.SetupScreens.SetupSamples.WifiView)
+        .Add<RenameDevice>(Views.SetupScreens.SetupSamples.Rename, Views.SetupScreens.SetupSamples.RenameView)
+        .Add<SmartplugDiscovery>(Views.SetupScreens.SetupSamples.Smartplug, Views.SetupScreens.SetupSamples.SmartplugView)
         .Add<ControlGallery>(ControlGallery.SetUp, (gallery, context) => new ControlGalleryView(gallery, context));
 }
