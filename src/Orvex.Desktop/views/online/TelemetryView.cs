@@ -80,7 +80,7 @@ public sealed class TelemetryView : View
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        var plotChoice = Bindings.Dropdown(manager.plotDropdown, new ComboView { Width = 200 });
+        var plotChoice = Bindings.Dropdown(manager.plotDropdown, new ComboView { Width = 200, VerticalAlignment = VerticalAlignment.Center });
         var exportButton = Bindings.Button(manager.exportButton, new MyraButton { MinWidth = 90, Padding = new Thickness(12, 6) });
         var closeButton = Bindings.Button(manager.closeViewerButton, new MyraButton { MinWidth = 90, Padding = new Thickness(12, 6) });
         Grid.SetColumn(exportButton, 2);
@@ -134,26 +134,38 @@ public sealed class TelemetryView : View
     private Widget Row(TelemetryRow row, Bindings.BindingSet bindings)
     {
         var fonts = Context.Fonts;
-        var grid = new Grid { ColumnSpacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var grid = new Grid { ColumnSpacing = 10, RowSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 64));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 82));
-        for (var i = 0; i < 3; i++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        var cells = new Widget[]
+        var texts = new Widget[]
         {
             bindings.Label(row.dateText, OnlineUi.Bound(fonts)),
             bindings.Label(row.lengthText, OnlineUi.Bound(fonts, OnlineUi.SmallSize)),
             bindings.Label(row.sizeText, OnlineUi.Bound(fonts, OnlineUi.SmallSize)),
-            bindings.Button(row.viewButton, new MyraButton { MinWidth = 76, Padding = new Thickness(10, 5) }),
-            bindings.Button(row.uploadButton, new MyraButton { MinWidth = 76, Padding = new Thickness(10, 5) }),
-            bindings.Button(row.deleteButton, new MyraButton { MinWidth = 76, Padding = new Thickness(10, 5) }),
         };
-        for (var i = 0; i < cells.Length; i++)
+        var buttons = new HorizontalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Right };
+        foreach (var b in new[] { row.viewButton, row.uploadButton, row.deleteButton })
+            buttons.Widgets.Add(bindings.Button(b, new MyraButton { MinWidth = Context.Portrait ? 96 : 76, Padding = new Thickness(10, 5) }));
+        for (var i = 0; i < texts.Length; i++)
         {
-            Grid.SetColumn(cells[i], i);
-            cells[i].VerticalAlignment = VerticalAlignment.Center;
-            grid.Widgets.Add(cells[i]);
+            Grid.SetColumn(texts[i], i);
+            texts[i].VerticalAlignment = VerticalAlignment.Center;
+            grid.Widgets.Add(texts[i]);
         }
+        // Side by side in landscape; in portrait the buttons take a line of their own under the texts.
+        if (Context.Portrait)
+        {
+            Grid.SetRow(buttons, 1);
+            Grid.SetColumnSpan(buttons, 3);
+        }
+        else
+        {
+            grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+            Grid.SetColumn(buttons, 3);
+        }
+        buttons.VerticalAlignment = VerticalAlignment.Center;
+        grid.Widgets.Add(buttons);
         var card = OnlineUi.Panel(OnlineUi.Card, 10);
         card.VerticalAlignment = VerticalAlignment.Top;
         card.Widgets.Add(grid);
@@ -206,7 +218,8 @@ public sealed class TelemetryView : View
     private void OnFrame()
     {
         emptyList.Visible = rows.Entries.Count == 0;
-        if (manager.telemetryViewer.ActiveInHierarchy) Renderer.Update();
+        // Drawn once the chart has its size on screen (a picture of another size would be drawn again at once).
+        if (manager.telemetryViewer.ActiveInHierarchy && Chart.ActualBounds.Width > 0) Renderer.Update();
         drawingHint.Visible = Renderer.Texture == null;
         if (export is { IsCompleted: true } done)
         {
