@@ -40,6 +40,12 @@ public sealed record AppSettings
     public string UpdateServer { get; init; } = "https://orvex.example";
     public string NewsServer { get; init; } = "https://orvex.example";
 
+    /// <summary>The command port a manual connection uses (the simulator's 50020; the demo's emulator may sit elsewhere).</summary>
+    public int SimulatorTcpPort { get; init; } = 50020;
+
+    /// <summary>The simulator's UDP port a manual connection uses.</summary>
+    public int SimulatorUdpPort { get; init; } = 50010;
+
     public static AppSettings Default { get; } = new();
 
     /// <summary>The help page's address.</summary>
@@ -105,6 +111,8 @@ public sealed record AppSettings
                 ParameterServer = reader.Text(nameof(ParameterServer), d.ParameterServer, IsWebAddress)!,
                 UpdateServer = reader.Text(nameof(UpdateServer), d.UpdateServer, IsWebAddress)!,
                 NewsServer = reader.Text(nameof(NewsServer), d.NewsServer, IsWebAddress)!,
+                SimulatorTcpPort = reader.Number(nameof(SimulatorTcpPort), d.SimulatorTcpPort, 1, 65535),
+                SimulatorUdpPort = reader.Number(nameof(SimulatorUdpPort), d.SimulatorUdpPort, 1, 65535),
             };
         }
     }

@@ -21,8 +21,6 @@ public sealed class Setup : Component
     public const string IP_ADDRESS_ETH_UUID = "00010012-4df5-405f-a9e4-64a8cdd55b3d";
     public const string SERVICE_NAME = "OrvexService";
 
-    public const string DEFAULT_TCP_PORT = "50020";
-    public const string DEFAULT_UDP_PORT = "50010";
 
     public const string IP_ADDRESS_KEY = "IP_ADDRESS";
     public const string TCP_PORT_KEY = "TCP_PORT";
@@ -133,9 +131,11 @@ public sealed class Setup : Component
     public void ConnectToSimulator(Action? todoAfter)
     {
         var text = ipAddressField.Text.Trim();
-        if (!IPAddress.TryParse(text, out var address)
-            || !int.TryParse(DEFAULT_TCP_PORT, NumberStyles.Integer, CultureInfo.InvariantCulture, out var tcpPort)
-            || !int.TryParse(DEFAULT_UDP_PORT, NumberStyles.Integer, CultureInfo.InvariantCulture, out var udpPort))
+        // The ports are the simulator's 50020 and 50010 unless the settings name others (the demo's emulator).
+        var settings = AppSettings.Of(Host);
+        var tcpPort = settings.SimulatorTcpPort;
+        var udpPort = settings.SimulatorUdpPort;
+        if (!IPAddress.TryParse(text, out var address))
         {
             Host.Single<ErrorScreen>()?.ShowError(LocaleDropdown.GetString("error"), INVALID_ADDRESS);
             FullscreenLoad.Hide();

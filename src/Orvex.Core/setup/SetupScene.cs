@@ -16,6 +16,9 @@ public sealed class SetupScene
     public RenameDevice Rename { get; private set; } = null!;
     public SmartplugDiscovery Smartplug { get; private set; } = null!;
 
+    /// <summary>The show-password switch of the Wi-Fi password.</summary>
+    public PasswordInput WifiPassword { get; private set; } = null!;
+
     /// <summary>The rename window (over the main screen) and the smart-plug window (a page of the main screen).</summary>
     public SceneObject RenameWindow { get; private set; } = null!;
     public SceneObject SmartplugWindow { get; private set; } = null!;
@@ -64,6 +67,7 @@ public sealed class SetupScene
             sampleBtn = scroll.CreateChild("Network", active: false),
         });
         Setup.wifiScreenManager = Wifi;
+        WifiPassword = scene.WifiScreen.AddComponent(new PasswordInput { field = Wifi.pw });
 
         RenameWindow = scene.MainScreen.CreateChild("RenameWindow", active: false);
         Rename = RenameWindow.AddComponent(new RenameDevice());

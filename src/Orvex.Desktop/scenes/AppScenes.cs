@@ -16,5 +16,10 @@ public static class AppScenes
         .Add<WifiscreenManager>(Views.SetupScreens.SetupSamples.Wifi, Views.SetupScreens.SetupSamples.WifiView)
         .Add<RenameDevice>(Views.SetupScreens.SetupSamples.Rename, Views.SetupScreens.SetupSamples.RenameView)
         .Add<SmartplugDiscovery>(Views.SetupScreens.SetupSamples.Smartplug, Views.SetupScreens.SetupSamples.SmartplugView)
-        .Add<ControlGallery>(ControlGallery.SetUp, (gallery, context) => new ControlGalleryView(gallery, context));
+        .Add<ControlGallery>(ControlGallery.SetUp, (gallery, context) => new ControlGalleryView(gallery, context))
+        .Add<ORVEX>(Views.Motion.MotionScenes.Orvex, (preview, context) => new Views.Motion.PreviewView(preview, context))
+        .Add<UDPParser>(Views.Motion.MotionScenes.Feedback, (parser, context) => new Views.Motion.MotionPanelView(parser, context))
+        .Add<PositionsCircles>(Views.Motion.MotionScenes.Circles, (circles, context) => new Views.Motion.PositionCirclesView(circles, context))
+        .Add<DemoParser>(Views.Motion.MotionScenes.Demo, (demo, context) => new Views.Motion.DemoView(demo, context))
+        .Add<TestMode>(Views.Motion.MotionScenes.TestEnvironment, Views.Motion.MotionScenes.TestEnvironmentView);
 }

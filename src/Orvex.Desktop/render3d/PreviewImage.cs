@@ -1,0 +1,139 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D.TextureAtlases;
+using Myra.Graphics2D.UI;
+using MyraImage = Myra.Graphics2D.UI.Image;
+
+namespace Orvex.Desktop.Render3D;
+
+/// <summary>
+/// A Myra image showing the 3D preview: a render target of exactly the widget's size (made again when the
+/// widget's size changes), drawn by <see cref="OffscreenPass"/> whenever the pose, the camera or the size
+/// changed. Dragging turns the camera round the simulator, the wheel zooms, a double click brings the camera
+/// back. It takes whatever room its parent gives and asks for none itself. Game thread only.
+/// </summary>
+public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable
+{
+    /// <summary>Larger than any window; a bigger request is a layout fault, not a reason to ask the driver for it.</summary>
+    public const int MaxSide = 4096;
+
+    private const float DegreesPerPixel = 0.45f;
+
+    private readonly Func<PreviewPose> pose;
+    private PreviewRenderer? renderer;
+    private RenderTarget2D? target;
+    private (PreviewPose Pose, (float, float, float) Camera, Point Size)? drawn;
+    private Point? dragFrom;
+    private bool disposed;
+
+    /// <param name="pose">Read once per pass: what to show now.</param>
+    public PreviewImage(Func<PreviewPose> pose)
+    {
+        this.pose = pose;
+        ResizeMode = ImageResizeMode.Stretch;
+        HorizontalAlignment = HorizontalAlignment.Stretch;
+        VerticalAlignment = VerticalAlignment.Stretch;
+        ClipToBounds = true;
+    }
+
+    public OrbitCamera Camera { get; } = new();
+
+    /// <summary>The render target shown; null until the widget has been laid out once.</summary>
+    public RenderTarget2D? Target => target;
+
+    /// <summary>How many pictures were drawn so far.</summary>
+    public int Pictures { get; private set; }
+
+    /// <summary>Samples taken per pixel; 1 where the driver has no multisampling.</summary>
+    public int Samples { get; set; } = 4;
+
+    protected override Point InternalMeasure(Point availableSize) => Point.Zero;
+
+    public void DrawOffscreen(GraphicsDevice device)
+    {
+        if (disposed || !Shown()) return;
+        var bounds = ActualBounds;
+        var size = new Point(Math.Min(bounds.Width, MaxSide), Math.Min(bounds.Height, MaxSide));
+        if (size.X < 2 || size.Y < 2) return;
+
+        if (target == null || target.Width != size.X || target.Height != size.Y)
+        {
+            Renderable = null;
+            target?.Dispose();
+            target = null;
+            drawn = null;
+            target = new RenderTarget2D(device, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.Depth24, Samples,
+                RenderTargetUsage.DiscardContents);
+            Renderable = new TextureRegion(target);
+        }
+
+        var now = pose();
+        var key = (now, Camera.State, size);
+        if (drawn == key) return;
+        renderer ??= new PreviewRenderer(device);
+        renderer.Draw(target, now, Camera);
+        drawn = key;
+        Pictures++;
+    }
+
+    /// <summary>Shown on a desktop: this widget and every parent visible.</summary>
+    private bool Shown()
+    {
+        if (Desktop == null) return false;
+        for (Widget? w = this; w != null; w = w.Parent)
+            if (!w.Visible) return false;
+        return true;
+    }
+
+    public override void OnTouchDown()
+    {
+        base.OnTouchDown();
+        dragFrom = Pointer();
+    }
+
+    public override void OnTouchMoved()
+    {
+        base.OnTouchMoved();
+        if (dragFrom is not { } from || Pointer() is not { } to) return;
+        Camera.Azimuth -= (to.X - from.X) * DegreesPerPixel;
+        Camera.Elevation += (to.Y - from.Y) * DegreesPerPixel;
+        dragFrom = to;
+    }
+
+    public override void OnTouchUp()
+    {
+        base.OnTouchUp();
+        dragFrom = null;
+    }
+
+    public override void OnTouchLeft()
+    {
+        base.OnTouchLeft();
+        dragFrom = null;
+    }
+
+    public override void OnMouseWheel(float delta)
+    {
+        base.OnMouseWheel(delta);
+        if (delta != 0) Camera.Zoom *= delta > 0 ? 0.9f : 1 / 0.9f;
+    }
+
+    public override void OnTouchDoubleClick()
+    {
+        base.OnTouchDoubleClick();
+        Camera.Reset();
+    }
+
+    private Point? Pointer() => Desktop?.TouchPosition ?? Desktop?.MousePosition;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Renderable = null;
+        target?.Dispose();
+        target = null;
+        renderer?.Dispose();
+        renderer = null;
+    }
+}

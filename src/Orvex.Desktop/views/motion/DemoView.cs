@@ -1,0 +1,183 @@
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Text;
+using MyraButton = Myra.Graphics2D.UI.Button;
+
+namespace Orvex.Desktop.Views.Motion;
+
+/// <summary>
+/// The demo page of <see cref="DemoParser"/>: the test-ride, manual and random buttons and the stop button that
+/// replaces them while a demo runs; the move time and the random-yaw and tilt switches (tilt only where the
+/// device has a gravity sensor); the yaw, pitch and roll sliders with the angle sent; and the vibration and fan
+/// sliders. Landscape puts the modes beside the sliders, portrait stacks everything in one scrolling column.
+/// </summary>
+public sealed class DemoView : View
+{
+    private readonly Widget root;
+
+    public DemoView(DemoParser demo, ViewContext context) : base(context)
+    {
+        var fonts = context.Fonts;
+        var portrait = context.Portrait;
+        var size = portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
+        var captionWidth = portrait ? 150 : 118;
+
+        // ---- modes ----
+        TestRide = ModeButton(demo.testRide, fonts, portrait);
+        Manual = ModeButton(demo.manual, fonts, portrait);
+        RandomRide = ModeButton(demo.random, fonts, portrait);
+        Stop = ModeButton(demo.exit, fonts, portrait, new Color(178, 54, 46));
+        var buttons = new Grid { ColumnSpacing = 8, RowSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
+        buttons.ColumnsProportions.Add(MotionLook.Part(1));
+        buttons.ColumnsProportions.Add(MotionLook.Part(1));
+        buttons.ColumnsProportions.Add(MotionLook.Part(1));
+        MotionLook.Put(buttons, TestRide, 0, 0);
+        MotionLook.Put(buttons, Manual, 0, 1);
+        MotionLook.Put(buttons, RandomRide, 0, 2);
+        // The stop button takes the row of the three it stands in for.
+        MotionLook.Put(buttons, Stop, 0, 0, span: 3);
+
+        MoveTime = Bindings.Dropdown(demo.interpolateDropdown);
+        MoveTime.HorizontalAlignment = HorizontalAlignment.Stretch;
+        RandomYaw = Bindings.Toggle(demo.randomYaw, new CheckButton { Content = MotionLook.Text(fonts, "Random yaw", size) });
+        TiltControl = Bindings.Toggle(demo.tiltControl, new CheckButton { Content = MotionLook.Text(fonts, "Steer by tilting the device", size) });
+        var options = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Fill);
+        MotionLook.Put(options, MotionLook.Text(fonts, "Move time", size, MotionLook.Muted), 0, 0);
+        MotionLook.Put(options, MoveTime, 0, 1);
+        MotionLook.Put(options, RandomYaw, 1, 1);
+        MotionLook.Put(options, TiltControl, 2, 1);
+        var modes = MotionLook.Card(fonts, "Mode", Column(14, buttons, options,
+            MotionLook.Text(fonts, "The test ride plays a recorded ride; random moves to a new pose every move time.", 13, MotionLook.Muted, wrap: true)));
+
+        // ---- axes ----
+        var axes = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Fill, MotionLook.Pixels(portrait ? 80 : 64));
+        Yaw = AxisRow(axes, 0, "Yaw", demo.yaw, fonts, size);
+        Pitch = AxisRow(axes, 1, "Pitch", demo.pitch, fonts, size);
+        Roll = AxisRow(axes, 2, "Roll", demo.roll, fonts, size);
+        var axesCard = MotionLook.Card(fonts, "Axes (degrees sent)", axes);
+
+        // ---- vibration and fan ----
+        var effects = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Fill, MotionLook.Pixels(portrait ? 80 : 64));
+        Amplitude = FigureRow(effects, 0, "Vibration", demo.sAmp, fonts, size, " %");
+        Frequency = FigureRow(effects, 1, "Frequency", demo.sHz, fonts, size, " Hz");
+        Fan = FigureRow(effects, 2, "Fan", demo.sFan, fonts, size, " %");
+        var effectsCard = MotionLook.Card(fonts, "Vibration and fan", effects);
+
+        var title = MotionLook.Text(fonts, "Demo motion", portrait ? 26 : 22, bold: true);
+        var subtitle = MotionLook.Text(fonts, "Moves the connected simulator without a game. The sliders work in manual mode.",
+            size, MotionLook.Muted, wrap: true);
+        var heading = Column(4, title, subtitle);
+
+        if (portrait)
+        {
+            var column = Column(MotionLook.Gap + 4, heading, modes, axesCard, effectsCard);
+            column.Padding = new Thickness(20);
+            root = new ScrollViewer { Content = column, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        }
+        else
+        {
+            var grid = new Grid { ColumnSpacing = MotionLook.Gap + 4, RowSpacing = MotionLook.Gap + 4, Padding = new Thickness(20) };
+            grid.ColumnsProportions.Add(MotionLook.Part(1));
+            grid.ColumnsProportions.Add(MotionLook.Part(1.25f));
+            MotionLook.Put(grid, heading, 0, 0, span: 2);
+            modes.VerticalAlignment = VerticalAlignment.Top;
+            MotionLook.Put(grid, modes, 1, 0);
+            var right = Column(MotionLook.Gap + 4, axesCard, effectsCard);
+            MotionLook.Put(grid, right, 1, 1);
+            root = new ScrollViewer { Content = grid, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        }
+    }
+
+    public override Widget Root => root;
+
+    public MyraButton TestRide { get; }
+    public MyraButton Manual { get; }
+    public MyraButton RandomRide { get; }
+    public MyraButton Stop { get; }
+    public ComboView MoveTime { get; }
+    public CheckButton RandomYaw { get; }
+    public CheckButton TiltControl { get; }
+    public HorizontalSlider Yaw { get; }
+    public HorizontalSlider Pitch { get; }
+    public HorizontalSlider Roll { get; }
+    public HorizontalSlider Amplitude { get; }
+    public HorizontalSlider Frequency { get; }
+    public HorizontalSlider Fan { get; }
+
+    private MyraButton ModeButton(Button model, UiFonts fonts, bool portrait, Color? background = null)
+    {
+        var widget = new MyraButton { Content = MotionLook.Value(fonts, portrait ? 18 : 15, bold: true) };
+        if (background is { } b)
+        {
+            // Set before binding: the binding keeps the button's own brushes for an untinted model.
+            widget.Background = new SolidBrush(b);
+            widget.OverBackground = new SolidBrush(Color.Lerp(b, Color.White, 0.18f));
+            widget.PressedBackground = new SolidBrush(Color.Lerp(b, Color.Black, 0.25f));
+        }
+        var button = Bindings.Button(model, widget);
+        button.HorizontalAlignment = HorizontalAlignment.Stretch;
+        button.Height = portrait ? 56 : 44;
+        return button;
+    }
+
+    private HorizontalSlider AxisRow(Grid grid, int row, string caption, LabeledSlider model, UiFonts fonts, int size)
+    {
+        var slider = Bindings.Slider(model.slider);
+        slider.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var value = Bindings.Label(model.text, MotionLook.Value(fonts, size, bold: true));
+        value.HorizontalAlignment = HorizontalAlignment.Right;
+        MotionLook.Put(grid, MotionLook.Text(fonts, caption, size, MotionLook.Muted), row, 0);
+        MotionLook.Put(grid, slider, row, 1);
+        MotionLook.Put(grid, value, row, 2);
+        return slider;
+    }
+
+    private HorizontalSlider FigureRow(Grid grid, int row, string caption, Slider model, UiFonts fonts, int size, string unit)
+    {
+        var slider = Bindings.Slider(model);
+        slider.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var value = MotionLook.Value(fonts, size, bold: true);
+        value.HorizontalAlignment = HorizontalAlignment.Right;
+        // What is sent is the value cut to a whole number, so that is what the figure shows.
+        Bindings.Add(new SliderFigure(model, value, v => ((int)v).ToString(CultureInfo.InvariantCulture) + unit));
+        MotionLook.Put(grid, MotionLook.Text(fonts, caption, size, MotionLook.Muted), row, 0);
+        MotionLook.Put(grid, slider, row, 1);
+        MotionLook.Put(grid, value, row, 2);
+        return slider;
+    }
+
+    private static VerticalStackPanel Column(int spacing, params Widget[] widgets)
+    {
+        var column = new VerticalStackPanel { Spacing = spacing, HorizontalAlignment = HorizontalAlignment.Stretch };
+        foreach (var w in widgets) column.Widgets.Add(w);
+        return column;
+    }
+
+    /// <summary>Shows a slider's value as a figure beside it, for sliders whose owner keeps no text.</summary>
+    private sealed class SliderFigure : IDisposable
+    {
+        private readonly Slider model;
+        private readonly Label label;
+        private readonly Func<float, string> format;
+
+        public SliderFigure(Slider model, Label label, Func<float, string> format)
+        {
+            this.model = model;
+            this.label = label;
+            this.format = format;
+            model.Changed += Refresh;
+            Refresh();
+        }
+
+        private void Refresh()
+        {
+            label.Text = format(model.Value);
+            label.Visible = model.Visible;
+        }
+
+        public void Dispose() => model.Changed -= Refresh;
+    }
+}

@@ -1,0 +1,55 @@
+using Myra;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Render3D;
+
+namespace Orvex.Desktop.Views.Motion;
+
+/// <summary>
+/// The 3D preview of <see cref="ORVEX"/>: the simulator that the session reported, standing as its joints stand,
+/// with the model's name and axes in a corner. It fills whatever room it is given; drag to look round it. The
+/// picture is drawn by the game's <see cref="OffscreenPass"/>.
+/// </summary>
+public sealed class PreviewView : View
+{
+    private readonly Panel root;
+    private readonly OffscreenPass pass;
+
+    public PreviewView(ORVEX orvex, ViewContext context, OffscreenPass? pass = null) : base(context)
+    {
+        var host = context.Host;
+        Image = new PreviewImage(() => PreviewPose.Of(orvex, host.Clock.Time)) { MinHeight = 160, MinWidth = 200 };
+        this.pass = pass ?? OffscreenPass.For(MyraEnvironment.Game
+            ?? throw new InvalidOperationException("The 3D preview needs the game: install the UI environment first"));
+        this.pass.Add(Image);
+
+        var caption = MotionLook.Text(context.Fonts, "", 14, MotionLook.Muted, bold: true);
+        caption.HorizontalAlignment = HorizontalAlignment.Left;
+        caption.VerticalAlignment = VerticalAlignment.Top;
+        caption.Margin = new Thickness(12, 10);
+        Bindings.Add(new EachFrame(host, () => caption.Text = Caption(orvex)));
+
+        root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        root.Widgets.Add(Image);
+        root.Widgets.Add(caption);
+    }
+
+    public override Widget Root => root;
+
+    /// <summary>The widget that shows the picture.</summary>
+    public PreviewImage Image { get; }
+
+    /// <summary>What the corner says: the model shown and, for the second model, its axes.</summary>
+    public static string Caption(ORVEX orvex)
+    {
+        if (orvex.orv2 is { ActiveSelf: true }) return orvex.dofs == DOFs.DOF_3 ? "ORV2 · YAW PITCH ROLL" : "ORV2 · PITCH ROLL";
+        if (orvex.orv1 is { ActiveSelf: true }) return "ORV1";
+        return "";
+    }
+
+    protected override void Release()
+    {
+        pass.Remove(Image);
+        Image.Dispose();
+    }
+}

@@ -1,0 +1,105 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Text;
+using MyraButton = Myra.Graphics2D.UI.Button;
+
+namespace Orvex.Desktop.Views.Motion;
+
+/// <summary>
+/// The test environment page of <see cref="TestMode"/>: what it is for, the notice that the buzzer is off, the
+/// live position (circles and figures, when given) and the button that leaves it. Landscape puts the circles
+/// beside the figures, portrait stacks them.
+/// </summary>
+public sealed class TestModeView : View
+{
+    private readonly Widget root;
+    private readonly PositionCirclesView? circles;
+    private readonly FeedbackView? feedback;
+
+    public TestModeView(TestMode testMode, TestEnvironmentControls? controls, PositionsCircles? positions, UDPParser? parser,
+        ViewContext context) : base(context)
+    {
+        var fonts = context.Fonts;
+        var portrait = context.Portrait;
+        var size = portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
+
+        var title = MotionLook.Text(fonts, "Test environment", portrait ? 26 : 22, bold: true);
+        var about = MotionLook.Text(fonts,
+            "The simulator stays stopped while the test environment is open: try the game link and the controls "
+            + "without the seat moving. It parks when you leave.", size, MotionLook.Muted, wrap: true);
+
+        var notice = new HorizontalStackPanel { Spacing = 10 };
+        notice.Widgets.Add(MotionLook.Text(fonts, "⚠", 20, MotionLook.Warning, bold: true));
+        notice.Widgets.Add(Bindings.Label(testMode.buzzerDisabled, MotionLook.Value(fonts, size, bold: true)));
+        BuzzerNotice = new Panel
+        {
+            Background = new SolidBrush(new Color(78, 60, 22)),
+            Padding = new Thickness(14, 10),
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+        };
+        BuzzerNotice.Widgets.Add(notice);
+        Bindings.Add(new EachFrame(context.Host, () => BuzzerNotice.Visible = testMode.buzzerDisabled.Visible));
+
+        var column = new VerticalStackPanel { Spacing = MotionLook.Gap + 4, Padding = new Thickness(20), HorizontalAlignment = HorizontalAlignment.Stretch };
+        column.Widgets.Add(title);
+        column.Widgets.Add(about);
+        column.Widgets.Add(BuzzerNotice);
+
+        if (positions != null || parser != null)
+        {
+            circles = positions != null ? new PositionCirclesView(positions, context) : null;
+            feedback = parser != null ? new FeedbackView(parser, context) : null;
+            Widget live;
+            if (circles != null && feedback != null)
+            {
+                var grid = MotionLook.Table(portrait ? MotionLook.Fill : MotionLook.Part(1), MotionLook.Part(1.2f));
+                grid.ColumnSpacing = MotionLook.Gap * 2;
+                grid.RowSpacing = MotionLook.Gap * 2;
+                circles.Root.Height = portrait ? 320 : 260;
+                if (portrait)
+                {
+                    grid.ColumnsProportions.RemoveAt(1);
+                    MotionLook.Put(grid, circles.Root, 0, 0);
+                    MotionLook.Put(grid, feedback.Root, 1, 0);
+                }
+                else
+                {
+                    MotionLook.Put(grid, circles.Root, 0, 0);
+                    MotionLook.Put(grid, feedback.Root, 0, 1);
+                }
+                live = grid;
+            }
+            else
+            {
+                live = circles?.Root ?? feedback!.Root;
+                if (circles != null) circles.Root.Height = 260;
+            }
+            column.Widgets.Add(MotionLook.Card(fonts, "Live position", live));
+        }
+
+        if (controls != null)
+        {
+            Leave = Bindings.Button(controls.leave, new MyraButton { Content = MotionLook.Value(fonts, portrait ? 18 : 15, bold: true) });
+            Leave.Height = portrait ? 56 : 44;
+            Leave.Padding = new Thickness(24, 0);
+            Leave.HorizontalAlignment = portrait ? HorizontalAlignment.Stretch : HorizontalAlignment.Left;
+            column.Widgets.Add(Leave);
+        }
+
+        root = new ScrollViewer { Content = column, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+    }
+
+    public override Widget Root => root;
+
+    public Panel BuzzerNotice { get; }
+
+    public MyraButton? Leave { get; }
+
+    protected override void Release()
+    {
+        circles?.Dispose();
+        feedback?.Dispose();
+    }
+}
