@@ -32,7 +32,7 @@ public static class ChartPainter
         lock (Gate)
         {
             AddFont();
-            var plot = Build(frame);
+            using var plot = Build(frame);
             return plot.GetImageBytes(frame.Width, frame.Height, SP.ImageFormat.Png);
         }
     }

@@ -45,7 +45,9 @@ public sealed class GameEngineView : View
     {
         var number = OnlineUi.Label(Context.Fonts, "#" + (tile.index + 1), OnlineUi.SmallSize, OnlineUi.Muted);
         number.HorizontalAlignment = HorizontalAlignment.Center;
-        var picture = bindings.Image(tile.picture);
+        // Through the gate: the bytes came over the network.
+        var gate = bindings.Add(new PictureGate(tile.picture));
+        var picture = bindings.Image(gate.Shown);
         picture.HorizontalAlignment = HorizontalAlignment.Center;
         picture.VerticalAlignment = VerticalAlignment.Center;
 
@@ -57,7 +59,7 @@ public sealed class GameEngineView : View
         card.Widgets.Add(number);
         card.Widgets.Add(picture);
         card.Widgets.Add(bindings.Button(tile.button, OnlineUi.Overlay()));
-        bindings.Add(new PictureShownBinding(tile.picture, picture, number));
+        bindings.Add(new PictureShownBinding(gate.Shown, picture, number));
         pictures.Add((tile, picture));
         return card;
     }

@@ -78,7 +78,9 @@ public sealed class LatestNewsView : View
     private Widget Tile(NewsTile tile, BindingSet bindings)
     {
         var fonts = Context.Fonts;
-        var picture = bindings.Image(tile.picture);
+        // Through the gate: the bytes came over the network.
+        var gate = bindings.Add(new PictureGate(tile.picture));
+        var picture = bindings.Image(gate.Shown);
         picture.Height = PictureHeight;
         picture.HorizontalAlignment = HorizontalAlignment.Center;
 
@@ -91,7 +93,7 @@ public sealed class LatestNewsView : View
         var dots = OnlineUi.Label(fonts, "…", color: OnlineUi.Muted);
         dots.HorizontalAlignment = HorizontalAlignment.Center;
         waiting.Widgets.Add(dots);
-        bindings.Add(new PictureShownBinding(tile.picture, picture, waiting));
+        bindings.Add(new PictureShownBinding(gate.Shown, picture, waiting));
         pictureWidgets.Add((tile, picture, waiting));
 
         var column = new VerticalStackPanel { HorizontalAlignment = HorizontalAlignment.Stretch };

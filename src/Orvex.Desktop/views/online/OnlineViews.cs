@@ -9,8 +9,14 @@ public static class OnlineViews
     /// Adds a page to <paramref name="shell"/> for each of those panels <paramref name="scene"/> holds (each shown
     /// while its page object under <see cref="AppScene.Pages"/> is active). The caller disposes the views returned.
     /// </summary>
-    public static IReadOnlyList<View> AddTo(Shell shell, AppScene scene, ViewContext context)
+    /// <param name="configDir">
+    /// The configuration folder, where plot exports go when the pictures folder cannot take them; null: the one
+    /// the environment names (without a <c>--config-dir</c> given on the command line).
+    /// </param>
+    public static IReadOnlyList<View> AddTo(Shell shell, AppScene scene, ViewContext context, string? configDir = null)
     {
+        var exportFolders = ChartExport.Folders(Environment.GetEnvironmentVariable,
+            configDir ?? AppPaths.ConfigDir(null, Environment.GetEnvironmentVariable));
         var views = new List<View>();
         void Page(Component panel, View view)
         {
@@ -19,7 +25,7 @@ public static class OnlineViews
         }
         if (scene.Telemetry is { } telemetry)
         {
-            Page(telemetry, new TelemetryView(telemetry, context));
+            Page(telemetry, new TelemetryView(telemetry, context, exportFolders));
             // ScottPlot's start-up is paid now, on a worker, not when the user's first plot is drawn.
             _ = ChartPainter.WarmUpAsync().ContinueWith(t => Log.Error("Chart warm-up failed: " + t.Exception?.GetBaseException().Message),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);

@@ -95,7 +95,25 @@ public sealed class OnlineTilesTests(GameThread window)
         screen.Click(view.TileWidgets[1]);
         Assert.True(RealTime.Until(host, () => engine.Launches.Count > 0));
         Assert.Equal([1], engine.Launches);
-        Assert.Single(log.Errors, e => e.StartsWith("Picture 5 bytes could not be decoded", StringComparison.Ordinal));
+        Assert.Equal(["Picture of 5 bytes not shown: it is no PNG or JPEG with a readable size"], log.Errors);
+    });
+
+    [SkippableFact]
+    public void A_picture_claiming_a_size_too_large_to_decode_is_never_decoded() => window.Run(() =>
+    {
+        using var host = new Host();
+        using var log = Log.Capture();
+        var engine = new SampleGameEngine(plugins: 2);
+        engine.Pictures[0] = PictureGateTests.Claiming(engine.Pictures[0], 60000, 60000);
+        var manager = OnlineSamples.GameEngine(host, engine);
+        using var view = new GameEngineView(manager, window.Context(host));
+        host.RunFrames(3);
+
+        var pictures = view.TileWidgets.Select(LatestNewsView.PictureOf).ToArray();
+        Assert.Null(pictures[0]!.Texture);
+        Assert.NotNull(pictures[1]!.Texture);
+        Assert.Equal(["Picture of " + engine.Pictures[0].Length + " bytes not shown: it claims 60000 × 60000 pixels, more than 4096 a side"],
+            log.Errors);
     });
 
     [SkippableFact]
