@@ -1,0 +1,82 @@
+using Myra.Graphics2D.UI;
+
+namespace Orvex.Desktop.Views.Panels;
+
+/// <summary>
+/// The limits preview: the simulator seen along the chosen axis with the two circle segments over the range
+/// outside its limits, the roll, pitch and yaw views, the limit sliders (their values coloured when above the
+/// recommended ones) and the reset to the recommended values.
+/// </summary>
+public sealed class LimitsScreenView : PanelView
+{
+    public const int DialSize = 300;
+
+    /// <summary>Inner radius of the segment ring, as a share of the dial's radius.</summary>
+    public const float RingInner = 0.62f;
+
+    public LimitsScreenView(LimitsScreen screen, ViewContext context) : base(screen, context)
+    {
+        Positive = Segment(screen.positiveLimitsImage);
+        Negative = Segment(screen.negativeLimitsImage);
+        var dial = new Panel { Width = DialSize, Height = DialSize, HorizontalAlignment = HorizontalAlignment.Left };
+        dial.Widgets.Add(Bindings.Add(new LimitPreviewBinding(screen.prevImage, new LimitPreviewWidget
+        {
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            VerticalAlignment = VerticalAlignment.Stretch,
+        })).Widget);
+        dial.Widgets.Add(Positive);
+        dial.Widgets.Add(Negative);
+
+        var seen = Caption("");
+        EveryFrame(() => seen.Text = "Seen along the " + screen.CurrentCam switch
+        {
+            LimitsScreen.PITCH_CAM => "pitch axis, front to the left",
+            LimitsScreen.YAW_CAM => "yaw axis, front to the right",
+            _ => "roll axis, from behind",
+        });
+        var views = Across(Pressable(screen.rollCamButton, 90), Pressable(screen.pitchCamButton, 90),
+            Bindings.Active(screen.yawView, Pressable(screen.yawCamButton, 90)));
+        var preview = Down(Spacing * 2, dial, seen, views,
+            Note("Red marks the range outside the limits."));
+
+        var session = screen.SceneObject.Host.Single<ConfigManager>();
+        var sliders = new List<(string, Widget)>();
+        if (session != null)
+        {
+            sliders.Add(Row("Power", Limit(session.maxPowerSlider, session.maxPowerText, " %")));
+            sliders.Add(Row("Roll", Limit(screen.rollSlider, session.rollLimitText, "°")));
+            sliders.Add(Row("Pitch forward", Limit(screen.pitchFSlider, session.pitchForwardLimitText, "°")));
+            sliders.Add(Row("Pitch back", Limit(screen.pitchBSlider, session.pitchBackwardLimitText, "°")));
+        }
+        var form = Form(150, sliders.ToArray());
+        var yaw = Bindings.Active(screen.yawView, Form(150, Row("Yaw", Limit(screen.yawSlider, session?.yawLimitText, "°"))));
+        var limits = Down(Spacing * 2, Heading("Limits"), form, yaw,
+            Note("Values above the recommended ones are shown in orange."),
+            Pressable(screen.resetButton, 160));
+
+        SetContent(Columns(preview, limits, DialSize + 60));
+    }
+
+    /// <summary>The segment of the positive limit side.</summary>
+    public RadialFillWidget Positive { get; }
+
+    /// <summary>The segment of the negative limit side.</summary>
+    public RadialFillWidget Negative { get; }
+
+    private RadialFillWidget Segment(ImageView image) =>
+        Bindings.Add(new RadialFillBinding(image, new RadialFillWidget
+        {
+            InnerRadius = RingInner,
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            VerticalAlignment = VerticalAlignment.Stretch,
+        })).Widget;
+
+    /// <summary>A limit slider with its value, coloured by its recommended value where the session colours one.</summary>
+    private Widget Limit(Slider slider, TextLabel? recommended, string unit)
+    {
+        var widget = Bindings.Slider(slider);
+        widget.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var value = Bindings.Add(new SliderValueBinding(slider, new Label(), "0", unit, recommended)).Widget;
+        return SliderAndLabel(widget, value, 80);
+    }
+}

@@ -1,0 +1,79 @@
+using Orvex.Desktop.Tests.Support;
+using Orvex.Desktop.Views;
+using Orvex.Desktop.Views.Panels;
+
+namespace Orvex.Desktop.Tests.Views.Panels;
+
+/// <summary>The panels join the application's shell as pages, and the menu lists the ones the model has.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PanelViewsTests(GameThread window)
+{
+    /// <summary>The whole application scene, pointed at loopback only; no frame is run, so nothing starts talking.</summary>
+    private static AppScene FullScene(Host host)
+    {
+        var settings = new AppSettings
+        {
+            DiscoveryBroadcastAddress = "127.255.255.255",
+            HelpHost = "http://127.0.0.1:9",
+            ParameterServer = "http://127.0.0.1:9",
+            UpdateServer = "http://127.0.0.1:9",
+            NewsServer = "http://127.0.0.1:9",
+        };
+        host.SetService(settings);
+        return AppScene.Build(host, new SceneOptions
+        {
+            TcpChannel = new SampleTcpChannel(DeviceType.ORV1).Attach,
+            UdpChannel = _ => new SampleUdpChannel(),
+            Shell = new FakeSystemShell(),
+            Setup = new SetupOptions { Settings = settings },
+            Panels = new PanelOptions { DatagramSender = _ => new NullPanelUdpSender() },
+        });
+    }
+
+    [SkippableFact]
+    public void Every_panel_page_gets_its_view_shown_while_the_page_is_open() => window.Run(() =>
+    {
+        using var host = new Host();
+        var scene = FullScene(host);
+        using var shell = new Shell(window.Context(host));
+        var pagesBefore = shell.Pages.Widgets.Count;
+
+        var views = PanelViews.AddTo(shell, scene, window.Context(host));
+        try
+        {
+            var panels = scene.Panels!;
+            Assert.Equal(panels.WithPages.Count, views.Count);
+            Assert.Equal(pagesBefore + views.Count, shell.Pages.Widgets.Count);
+            Assert.Equal(panels.WithPages.Select(p => p.SceneObject.GetComponent<PanelPage>()!.Title),
+                views.Cast<PanelView>().Select(v => v.Title));
+            // Each view sits on its page's sheet, hidden until the page opens.
+            Assert.All(views, v => Assert.False(v.Root.Parent!.Visible));
+        }
+        finally
+        {
+            foreach (var v in views) v.Dispose();
+        }
+    });
+
+    [SkippableFact]
+    public void The_menu_lists_the_available_menu_pages_in_menu_order() => window.Run(() =>
+    {
+        using var host = new Host();
+        var scene = FullScene(host);
+        var panels = scene.Panels!;
+
+        string[] all = ["Control modes", "Limits", "LED strip", "Parking", "Rocking", "Drift correction", "Traction control",
+            "Update intervals", "Lag compensation", "Arcade buttons", "Calibration", "Self test"];
+        Assert.Equal(all, PanelViews.MenuEntries(scene).Select(e => e.Title));
+
+        // Gating takes the pages a model lacks out of the menu.
+        panels.Intervals.SceneObject.GetComponent<PanelPage>()!.Available = false;
+        panels.LagCompensation.SceneObject.GetComponent<PanelPage>()!.Available = false;
+        var entries = PanelViews.MenuEntries(scene);
+        Assert.Equal(all.Except(["Update intervals", "Lag compensation"]), entries.Select(e => e.Title));
+
+        var parking = entries.Single(e => e.Title == "Parking");
+        parking.Open();
+        Assert.True(panels.Parking.SceneObject.ActiveSelf);
+    });
+}
