@@ -1,11 +1,13 @@
 using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
 
 namespace Orvex.Desktop.Chart;
 
 /// <summary>
 /// Keeps a texture showing a <see cref="ChartModel"/>. <see cref="Update"/>, called once a frame on the game thread,
 /// notices a change of the model's data or axes (or of the size asked for) and has a worker draw the chart into PNG
-/// bytes; a later frame turns the bytes into the texture and frees the one it replaces. One drawing runs at a time:
+/// bytes and decode them into pixels (with the decoder <c>Texture2D.FromStream</c> uses); a later frame only
+/// copies the pixels into a new texture, a few milliseconds, and frees the one it replaces. One drawing runs at a time:
 /// changes made meanwhile (a held zoom button changes the axes every step) are drawn together once it is done, so
 /// the picture trails the model by at most one drawing and the game thread only ever decodes a finished picture.
 /// Nothing is drawn while the model is as last drawn. Game thread only.
@@ -14,7 +16,7 @@ public sealed class ChartRenderer : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly ChartModel model;
-    private Task<byte[]>? drawing;
+    private Task<Picture>? drawing;
     private (int Data, int Axes, int Width, int Height)? drawn;
     private (int Data, int Axes, int Width, int Height) inFlight;
     private bool disposed;
@@ -46,7 +48,7 @@ public sealed class ChartRenderer : IDisposable
     /// <summary>True when the texture shows the model and the size as they are now.</summary>
     public bool UpToDate => drawing == null && drawn == Wanted;
 
-    /// <summary>Milliseconds the last finished drawing took on its worker.</summary>
+    /// <summary>Milliseconds the last finished drawing took on its worker (drawing and decoding).</summary>
     public double LastRenderMilliseconds { get; private set; }
 
     /// <summary>The picture size to draw at; a change is drawn on the next <see cref="Update"/>.</summary>
@@ -78,12 +80,14 @@ public sealed class ChartRenderer : IDisposable
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var png = ChartPainter.RenderPng(frame);
-            LastRenderMilliseconds = watch.Elapsed.TotalMilliseconds;
-            return png;
+            var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+            return new Picture(image.Data, image.Width, image.Height, watch.Elapsed.TotalMilliseconds);
         });
     }
 
-    private void Take(Task<byte[]> done)
+    private sealed record Picture(byte[] Rgba, int Width, int Height, double Milliseconds);
+
+    private void Take(Task<Picture> done)
     {
         // A failed drawing is not retried until the model changes again: it would fail every frame.
         drawn = inFlight;
@@ -92,14 +96,17 @@ public sealed class ChartRenderer : IDisposable
             Log.Error("The chart could not be drawn: " + done.Exception?.GetBaseException().Message);
             return;
         }
-        Texture2D texture;
+        var picture = done.Result;
+        LastRenderMilliseconds = picture.Milliseconds;
+        Texture2D? texture = null;
         try
         {
-            using var stream = new MemoryStream(done.Result, writable: false);
-            texture = Texture2D.FromStream(device, stream);
+            texture = new Texture2D(device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+            texture.SetData(picture.Rgba);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+        catch (Exception e)
         {
+            texture?.Dispose();
             Log.Error("The chart picture could not be made into a texture: " + e.Message);
             return;
         }
