@@ -3,6 +3,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Text;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.Online;
 
@@ -112,7 +113,7 @@ internal static class OnlineUi
     /// <paramref name="maxHeight"/>, scaled up to fill the width when <paramref name="grow"/>, else never beyond the
     /// texture's own size. Nothing happens before the texture or the width is known.
     /// </summary>
-    public static void Fit(Ui.PictureWidget picture, int maxWidth, int maxHeight, bool grow)
+    public static void Fit(PictureWidget picture, int maxWidth, int maxHeight, bool grow)
     {
         if (picture.Texture is not { Width: > 0, Height: > 0 } texture || maxWidth <= 0 || maxHeight <= 0) return;
         var s = Math.Min((float)maxWidth / texture.Width, (float)maxHeight / texture.Height);

@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Myra;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Bindings;
 using Orvex.Desktop.Chart;
 using Orvex.Desktop.Text;
 using MyraButton = Myra.Graphics2D.UI.Button;
@@ -131,7 +132,7 @@ public sealed class TelemetryView : View
     /// <summary>The export being written, if one is.</summary>
     internal Task<string>? Export => export;
 
-    private Widget Row(TelemetryRow row, Bindings.BindingSet bindings)
+    private Widget Row(TelemetryRow row, BindingSet bindings)
     {
         var fonts = Context.Fonts;
         var grid = new Grid { ColumnSpacing = 10, RowSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
