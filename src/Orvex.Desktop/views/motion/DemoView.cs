@@ -12,7 +12,8 @@ namespace Orvex.Desktop.Views.Motion;
 /// The demo page of <see cref="DemoParser"/>: the test-ride, manual and random buttons and the stop button that
 /// replaces them while a demo runs; the move time and the random-yaw and tilt switches (tilt only where the
 /// device has a gravity sensor); the yaw, pitch and roll sliders with the angle sent; and the vibration and fan
-/// sliders. Landscape puts the modes beside the sliders, portrait stacks everything in one scrolling column.
+/// sliders. Landscape puts the modes beside the sliders, portrait stacks everything in one column. Both fit
+/// their design size without scrolling; a scroll viewer would measure the wrapped texts at unlimited width.
 /// </summary>
 public sealed class DemoView : View
 {
@@ -75,7 +76,7 @@ public sealed class DemoView : View
         {
             var column = Column(MotionLook.Gap + 4, heading, modes, axesCard, effectsCard);
             column.Padding = new Thickness(20);
-            root = new ScrollViewer { Content = column, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+            root = column;
         }
         else
         {
@@ -87,7 +88,7 @@ public sealed class DemoView : View
             MotionLook.Put(grid, modes, 1, 0);
             var right = Column(MotionLook.Gap + 4, axesCard, effectsCard);
             MotionLook.Put(grid, right, 1, 1);
-            root = new ScrollViewer { Content = grid, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+            root = grid;
         }
     }
 

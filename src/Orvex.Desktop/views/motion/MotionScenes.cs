@@ -102,12 +102,22 @@ public static class MotionScenes
         var motion = MotionScene.AddTo(scene);
         scene.MainScreen.SetActive(true);
         motion.DemoPage.SetActive(true);
+        SampleLimits(scene.Session);
         // Somewhere to send to, so a manual demo runs without a simulator; the sender drops it all.
         motion.Demo.endpoint = new IPEndPoint(SampleAddress, DemoParser.DEMO_PORT);
         motion.Parser.session = new FixedFeedbackSession(
             new ZavOvudad(SampleAddress, 50020, 50010, "ORV1-SAMPLE", "Orvex One", DeviceStatus.Available) { DeviceType = DeviceType.ORV1 });
         motion.Parser.DidRecieveUDPMessage(SampleOrv1Datagram, new IPEndPoint(SampleAddress, 28067));
         return motion;
+    }
+
+    /// <summary>Limits as a simulator reports them (yaw 180, pitch 30 forward and 20 back, roll 25), without sending anything.</summary>
+    public static void SampleLimits(ConfigManager session)
+    {
+        session.yawLimitSlider.SetValueWithoutNotify(180);
+        session.pitchForwardSlider.SetValueWithoutNotify(30);
+        session.pitchBackSlider.SetValueWithoutNotify(20);
+        session.rollLimitSlider.SetValueWithoutNotify(25);
     }
 
     /// <summary>A datagram sender that sends nothing and remembers the last datagram.</summary>

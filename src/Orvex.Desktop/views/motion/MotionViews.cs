@@ -135,11 +135,15 @@ public static class MotionViews
     /// <paramref name="shell"/>, covers the main screen beside the open test environment, and makes the widgets
     /// the main screen embeds. The scene must have been built with its motion components.
     /// </summary>
-    public static MainScreenMotion AddTo(Shell shell, AppScene scene, ViewContext context)
+    public static MainScreenMotion AddTo(Shell shell, AppScene scene, ViewContext context) =>
+        AddTo(shell, scene.Motion ?? throw new InvalidOperationException("The scene was built without its motion components"),
+            scene.Session, context);
+
+    /// <summary>The same for motion components added to a scene by hand (<see cref="MotionScene.AddTo"/>).</summary>
+    public static MainScreenMotion AddTo(Shell shell, MotionScene motion, ConfigManager? session, ViewContext context)
     {
-        var motion = scene.Motion ?? throw new InvalidOperationException("The scene was built without its motion components");
         var owned = new List<IDisposable>();
-        var controls = TestEnvironmentControls.AddTo(motion.TestMode, scene.Session);
+        var controls = TestEnvironmentControls.AddTo(motion.TestMode, session);
 
         var demo = new DemoView(motion.Demo, context);
         owned.Add(demo);
@@ -170,7 +174,8 @@ public static class MotionViews
     }
 
     /// <summary>The motion pages for the page menu, in menu order; none when the scene has no motion components.</summary>
-    public static IReadOnlyList<MotionMenuEntry> MenuEntries(AppScene scene) => scene.Motion is { } motion
-        ? [new MotionMenuEntry(motion.DemoPage.Name, DemoTitle), new MotionMenuEntry(motion.TestEnvironment.Name, TestEnvironmentTitle)]
-        : [];
+    public static IReadOnlyList<MotionMenuEntry> MenuEntries(AppScene scene) => scene.Motion is { } motion ? MenuEntries(motion) : [];
+
+    public static IReadOnlyList<MotionMenuEntry> MenuEntries(MotionScene motion) =>
+        [new MotionMenuEntry(motion.DemoPage.Name, DemoTitle), new MotionMenuEntry(motion.TestEnvironment.Name, TestEnvironmentTitle)];
 }

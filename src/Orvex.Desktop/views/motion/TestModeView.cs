@@ -88,7 +88,7 @@ public sealed class TestModeView : View
             column.Widgets.Add(Leave);
         }
 
-        root = new ScrollViewer { Content = column, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        root = column;
     }
 
     public override Widget Root => root;
