@@ -282,7 +282,8 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             return false;
         }
         var s = session;
-        if (s == null || s.State == ConfigState.Initial || s.Device == null) return false;
+        // Until the first check-in answer names the model, an ORV2 datagram would be read with the first model's layout.
+        if (s == null || s.State is ConfigState.Initial or ConfigState.Connecting || s.Device == null) return false;
 
         count = FeedbackText.Cut(message, starts, lengths);
         var text = message.AsSpan();

@@ -269,7 +269,7 @@ public sealed partial class ControlSettingsManagerTests : IDisposable
         Download(server, () => panel.yawP.Text == "0.5");
         Assert.Equal(["0.5", "0.01", "0.2", "1.5", "0.02", "0.3", "1.25", "0.03", "0.4", "12"], panel.ParameterInputs.Select(i => i.Text));
         Assert.Equal(["/vadevover/parameters/pid"], server.Paths);
-        Assert.Empty(f.Sent);
+        Assert.True(f.Sent.Count == 0, "sent: " + string.Join(", ", f.Sent));
     }
 
     [Fact]
