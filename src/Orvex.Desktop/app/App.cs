@@ -20,8 +20,10 @@ public static class App
             SceneEntry? scene = options.Scene is { } name ? AppScenes.Catalog.Find(name) : null;
             // A scene is a test bench: it must never write into the user's preference store.
             using var host = new Host(scene != null ? Prefs.InMemory() : prefs);
-            var createView = scene != null ? scene.Open : AppStart.Compose(host, options);
-            using var game = new OrvexGame(options, arrangement, host, createView);
+            var requests = new WindowRequests();
+            using var app = scene == null ? AppStart.Compose(host, options, requests) : null;
+            Func<ViewContext, View> createView = scene != null ? scene.Open : app!.CreateView;
+            using var game = new OrvexGame(options, arrangement, host, createView, requests, app != null ? app.Reload : null);
             game.Run();
             return game.ExitCode;
         }

@@ -11,7 +11,9 @@ namespace Orvex.Desktop;
 /// <summary>
 /// The window: runs the host one frame per update at a fixed 30 frames a second and draws the Myra widgets of
 /// one view (the shell, or the single scene asked for). Closing the window quits the host; a host that quits
-/// closes the window. With a screenshot path it draws the frames asked for, saves the last one and quits.
+/// closes the window. With a screenshot path it draws the frames asked for, saves the last one and quits. Between
+/// frames it carries out what the scene asked of the window: another arrangement (window size and views) or a
+/// fresh scene.
 /// </summary>
 public sealed class OrvexGame : Game
 {
@@ -20,7 +22,11 @@ public sealed class OrvexGame : Game
     private readonly AppOptions options;
     private readonly Host host;
     private readonly Func<ViewContext, View> createView;
-    private readonly Arrangement arrangement;
+    private readonly WindowRequests? requests;
+    private readonly Action? reload;
+    private readonly GraphicsDeviceManager graphics;
+    private Arrangement arrangement;
+    private UiFonts? fonts;
     private MyraDesktop? desktop;
     private KeyboardBridge? keyboard;
     private Pictures? pictures;
@@ -31,18 +37,22 @@ public sealed class OrvexGame : Game
     /// <param name="options">What the command line asked for.</param>
     /// <param name="arrangement">The arrangement views lay out for; the window size follows it.</param>
     /// <param name="host">The scene to run; its owner disposes it.</param>
-    /// <param name="createView">Builds the view to show, once the window and its fonts exist.</param>
-    public OrvexGame(AppOptions options, Arrangement arrangement, Host host, Func<ViewContext, View> createView)
+    /// <param name="createView">Builds the view to show, once the window and its fonts exist, and again after a change.</param>
+    /// <param name="requests">What the scene asks of the window; null: nothing.</param>
+    /// <param name="reload">Rebuilds the scene when the scene asks for it.</param>
+    public OrvexGame(AppOptions options, Arrangement arrangement, Host host, Func<ViewContext, View> createView,
+        WindowRequests? requests = null, Action? reload = null)
     {
         this.options = options;
         this.arrangement = arrangement;
         this.host = host;
         this.createView = createView;
+        this.requests = requests;
+        this.reload = reload;
         host.QuitRequested += OnHostQuit;
 
-        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var size = LayoutChoice.WindowSize(arrangement, new Point(mode.Width, mode.Height));
-        _ = new GraphicsDeviceManager(this)
+        var size = WindowSize(arrangement);
+        graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = size.X,
             PreferredBackBufferHeight = size.Y,
@@ -56,26 +66,65 @@ public sealed class OrvexGame : Game
         Window.Title = Title;
     }
 
+    /// <summary>The arrangement the views are laid out for now.</summary>
+    public Arrangement Arrangement => arrangement;
+
     /// <summary>0 when the run went as asked; 1 when the screenshot could not be written.</summary>
     public int ExitCode { get; private set; }
 
     protected override void Initialize()
     {
         base.Initialize();
-        var fonts = UiFonts.Load();
+        fonts = UiFonts.Load();
         UiEnvironment.Install(this, fonts);
         desktop = new MyraDesktop();
         keyboard = new KeyboardBridge(Window, desktop);
         pictures = new Pictures(GraphicsDevice);
-
-        view = createView(new ViewContext(host, arrangement, fonts, pictures));
-        desktop.Root = view.Root;
+        ShowView();
     }
 
     protected override void Update(GameTime gameTime)
     {
         host.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+        CarryOutRequests();
         base.Update(gameTime);
+    }
+
+    private void CarryOutRequests()
+    {
+        if (requests == null || quitting) return;
+        var rebuild = false;
+        if (requests.TakeReload() && reload != null)
+        {
+            reload();
+            rebuild = true;
+        }
+        if (requests.TakeArrangement() is { } wanted && wanted != arrangement)
+        {
+            Log.Info("Window arranged for " + wanted.ToString().ToLowerInvariant());
+            arrangement = wanted;
+            var size = WindowSize(wanted);
+            graphics.PreferredBackBufferWidth = size.X;
+            graphics.PreferredBackBufferHeight = size.Y;
+            graphics.ApplyChanges();
+            rebuild = true;
+        }
+        if (rebuild) ShowView();
+    }
+
+    /// <summary>Builds the view for the current arrangement, replacing the one shown.</summary>
+    private void ShowView()
+    {
+        desktop!.Root = null;
+        view?.Dispose();
+        view = createView(new ViewContext(host, arrangement, fonts!, pictures!));
+        desktop.Root = new DesignScaler(view.Root, LayoutChoice.DesignSize(arrangement));
+    }
+
+    private static Point WindowSize(Arrangement arrangement)
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return LayoutChoice.WindowSize(arrangement, new Point(mode.Width, mode.Height));
     }
 
     protected override void Draw(GameTime gameTime)

@@ -42,8 +42,34 @@ public sealed class BindingSet(Pictures pictures) : IDisposable
     public MyraButton Button(Button model, MyraButton? widget = null) =>
         Add(new ButtonBinding(model, widget ?? new MyraButton())).Widget;
 
-    public PictureWidget Image(ImageView model, PictureWidget? widget = null) =>
-        Add(new ImageViewBinding(model, widget ?? new PictureWidget(pictures.White), pictures)).Widget;
+    /// <param name="fallbackPicture">The shipped picture to draw while the model names none.</param>
+    public PictureWidget Image(ImageView model, PictureWidget? widget = null, string? fallbackPicture = null) =>
+        Add(new ImageViewBinding(model, widget ?? new PictureWidget(pictures.White), pictures, fallbackPicture)).Widget;
+
+    /// <summary>A shipped picture alone, bound to nothing.</summary>
+    public PictureWidget Picture(string name) => new(pictures.White) { Texture = pictures.Named(name) };
+
+    /// <summary>Fills <paramref name="picture"/> (a shipped one; null: a solid bar) from the left by <paramref name="value"/>, tinted by <paramref name="tint"/>.</summary>
+    public PictureWidget Gauge(Slider value, ImageView tint, string? picture, float? fullAt = null)
+    {
+        var widget = picture == null ? new PictureWidget(pictures.White) : Picture(picture);
+        Add(new GaugeBinding(value, tint, widget, fullAt));
+        return widget;
+    }
+
+    /// <summary>Draws the "in" and "out" clips of <paramref name="animator"/> on <paramref name="widget"/>.</summary>
+    public T Animate<T>(ScreenAnimator animator, T widget, Transition kind) where T : Widget
+    {
+        Add(new TransitionBinding(animator, widget, kind));
+        return widget;
+    }
+
+    /// <summary>Shows <paramref name="widget"/> while <paramref name="condition"/> holds, checked after every frame.</summary>
+    public T ShownWhile<T>(Host host, Func<bool> condition, T widget) where T : Widget
+    {
+        Add(new ConditionBinding(host, condition, widget));
+        return widget;
+    }
 
     /// <summary>Shows <paramref name="widget"/> while <paramref name="sceneObject"/> is active.</summary>
     public T Active<T>(SceneObject sceneObject, T widget) where T : Widget

@@ -11,21 +11,25 @@ namespace Orvex.Desktop.Bindings;
 /// <summary>
 /// A <see cref="Button"/> drawn as a Myra button with a label. A click calls <see cref="Button.Press"/>; pressing
 /// and releasing call <see cref="Button.Down"/> and <see cref="Button.Up"/> (hold gestures). A tint other than white
-/// paints the button flat in that colour; white keeps the skin.
+/// paints the button flat in that colour; white keeps the skin. A button the view gave content other than a label
+/// (a list entry with a picture and texts) keeps that content, and the model's label is not shown.
 /// </summary>
 public sealed class ButtonBinding : Binding<Button, MyraButton>
 {
-    private readonly Label label;
+    private readonly Label? label;
     private readonly IBrush? skin;
     private readonly IBrush? skinOver;
     private readonly IBrush? skinPressed;
 
     public ButtonBinding(Button model, MyraButton widget) : base(model, widget)
     {
-        label = widget.Content as Label ?? new Label();
-        label.HorizontalAlignment = HorizontalAlignment.Center;
-        label.VerticalAlignment = VerticalAlignment.Center;
-        widget.Content = label;
+        if (widget.Content is null or Label)
+        {
+            label = widget.Content as Label ?? new Label();
+            label.HorizontalAlignment = HorizontalAlignment.Center;
+            label.VerticalAlignment = VerticalAlignment.Center;
+            widget.Content = label;
+        }
         skin = widget.Background;
         skinOver = widget.OverBackground;
         skinPressed = widget.PressedBackground;
@@ -46,7 +50,7 @@ public sealed class ButtonBinding : Binding<Button, MyraButton>
 
     protected override void Show()
     {
-        label.Text = LabelMarkup.ToMyra(Model.Label, TextLabelBinding.FontSize(label));
+        if (label != null) label.Text = LabelMarkup.ToMyra(Model.Label, TextLabelBinding.FontSize(label));
         if (Model.Color == Rgba.White)
         {
             Widget.Background = skin;

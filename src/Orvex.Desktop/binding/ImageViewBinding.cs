@@ -5,18 +5,21 @@ namespace Orvex.Desktop.Bindings;
 
 /// <summary>
 /// An <see cref="ImageView"/> drawn as a <see cref="PictureWidget"/>: its picture (received bytes first, else the
-/// shipped picture of that name, else a solid panel), tint, fill and rotation. Textures decoded from bytes belong
+/// shipped picture of that name, else the view's own picture for it, else a solid panel), tint, fill and rotation. Textures decoded from bytes belong
 /// to the binding and are freed when replaced or unbound.
 /// </summary>
 public sealed class ImageViewBinding : Binding<ImageView, PictureWidget>
 {
     private readonly Pictures pictures;
+    private readonly string? fallbackPicture;
     private byte[]? decodedBytes;
     private Texture2D? decoded;
 
-    public ImageViewBinding(ImageView model, PictureWidget widget, Pictures pictures) : base(model, widget)
+    /// <param name="fallbackPicture">The shipped picture drawn while the model names none (the view's choice of icon).</param>
+    public ImageViewBinding(ImageView model, PictureWidget widget, Pictures pictures, string? fallbackPicture = null) : base(model, widget)
     {
         this.pictures = pictures;
+        this.fallbackPicture = fallbackPicture;
         Start();
     }
 
@@ -52,7 +55,8 @@ public sealed class ImageViewBinding : Binding<ImageView, PictureWidget>
         {
             FreeDecoded();
         }
-        return Model.Picture is { Length: > 0 } name ? pictures.Named(name) : null;
+        if (Model.Picture is { Length: > 0 } name) return pictures.Named(name);
+        return fallbackPicture is { Length: > 0 } own ? pictures.Named(own) : null;
     }
 
     private void FreeDecoded()

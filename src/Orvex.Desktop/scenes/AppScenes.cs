@@ -36,5 +36,13 @@ public static class AppScenes
         .Add<UDPParser>(Views.Motion.MotionScenes.Feedback, (parser, context) => new Views.Motion.MotionPanelView(parser, context))
         .Add<PositionsCircles>(Views.Motion.MotionScenes.Circles, (circles, context) => new Views.Motion.PositionCirclesView(circles, context))
         .Add<DemoParser>(Views.Motion.MotionScenes.Demo, (demo, context) => new Views.Motion.DemoView(demo, context))
-        .Add<TestMode>(Views.Motion.MotionScenes.TestEnvironment, Views.Motion.MotionScenes.TestEnvironmentView);
+        .Add<TestMode>(Views.Motion.MotionScenes.TestEnvironment, Views.Motion.MotionScenes.TestEnvironmentView)
+        .Add<ConfigManager>(ShellScenes.MainScreen, ShellScenes.MainScreenView)
+        .Add<ScreenManager>(ShellScenes.Shell, ShellScenes.ShellView)
+        .Add<StatusBar>(ShellScenes.StatusBar, ShellScenes.StatusBarView)
+        .Add<ErrorScreen>(ShellScenes.ErrorScreen, ShellScenes.ErrorScreenView)
+        .Add<DialogScript>(ShellScenes.Dialog, ShellScenes.DialogView)
+        .Add<FullscreenLoad>(ShellScenes.Loading, ShellScenes.LoadingView)
+        .Add<LocaleDropdown>(ShellScenes.Locale, ShellScenes.LocaleView)
+        .Add<LayoutSelector>(ShellScenes.LayoutSelector, ShellScenes.LayoutSelectorView);
 }

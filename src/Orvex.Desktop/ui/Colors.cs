@@ -15,4 +15,19 @@ public static class Colors
 
     /// <summary>Behind pages that open over the main screen.</summary>
     public static readonly Color Page = new(30, 35, 43, 245);
+
+    /// <summary>Behind a group of controls.</summary>
+    public static readonly Color Card = new(37, 43, 53);
+
+    /// <summary>Headings of groups, the selected tab.</summary>
+    public static readonly Color Accent = new(93, 163, 230);
+
+    /// <summary>Captions and secondary texts.</summary>
+    public static readonly Color Muted = new(160, 170, 186);
+
+    /// <summary>Over the screens while a message, question or overlay is up (premultiplied, as the sprite batch blends).</summary>
+    public static readonly Color Backdrop = Color.Black * 0.62f;
+
+    /// <summary>The dialog's own panel.</summary>
+    public static readonly Color Dialog = new(46, 53, 65);
 }

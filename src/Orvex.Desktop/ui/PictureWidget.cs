@@ -42,7 +42,9 @@ public sealed class PictureWidget(Texture2D white) : Widget
         var half = new Vector2(target.Width / 2f, target.Height / 2f);
         var centre = new Vector2(target.X, target.Y) + half;
         var corner = centre - Vector2.Transform(half, Matrix.CreateRotationZ(angle));
-        context.Draw(texture, corner, source, Tint, angle, scale, 0f);
+        // The sprite batch blends premultiplied colours; the tint is kept straight, as the scene gives it.
+        var tint = Tint.A == 255 ? Tint : Color.FromNonPremultiplied(Tint.R, Tint.G, Tint.B, Tint.A);
+        context.Draw(texture, corner, source, tint, angle, scale, 0f);
     }
 
     /// <summary>The largest rectangle of the picture's aspect ratio centred in <paramref name="bounds"/>.</summary>

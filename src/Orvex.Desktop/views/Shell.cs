@@ -1,5 +1,6 @@
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Bindings;
 using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views;
@@ -7,8 +8,9 @@ namespace Orvex.Desktop.Views;
 /// <summary>
 /// The frame of the application window: a status-bar row along the top, a content area below it where each
 /// top-level screen is shown while its scene object is active, and a page area over the content where the pages
-/// of the main screen appear while theirs are. In landscape pages open as a sheet on the right, leaving the main
-/// screen in view beside them; in portrait they cover the content area.
+/// of the main screen appear while theirs are, and a layer of overlays over everything (menus, messages, the
+/// loading cover). In landscape pages open as a sheet on the right, leaving the main screen in view beside them;
+/// in portrait they cover the content area.
 /// </summary>
 public sealed class Shell : View
 {
@@ -18,7 +20,8 @@ public sealed class Shell : View
     /// <summary>Width of the page sheet in landscape, as a share of the window.</summary>
     public const float LandscapePageShare = 0.62f;
 
-    private readonly Grid root;
+    private readonly Panel root;
+    private readonly HashSet<SceneObject> pages = [];
 
     public Shell(ViewContext context) : base(context)
     {
@@ -45,11 +48,16 @@ public sealed class Shell : View
         content.Widgets.Add(Pages);
         Grid.SetRow(content, 1);
 
-        root = new Grid { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        root.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        root.RowsProportions.Add(new Proportion(ProportionType.Fill));
-        root.Widgets.Add(StatusBar);
-        root.Widgets.Add(content);
+        var frame = new Grid { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        frame.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        frame.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        frame.Widgets.Add(StatusBar);
+        frame.Widgets.Add(content);
+
+        Overlays = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        root.Widgets.Add(frame);
+        root.Widgets.Add(Overlays);
     }
 
     public override Widget Root => root;
@@ -63,15 +71,50 @@ public sealed class Shell : View
     /// <summary>The pages over the main screen: the right-hand column in landscape, the whole area in portrait.</summary>
     public Grid Pages { get; }
 
+    /// <summary>Over everything, the first added lowest.</summary>
+    public Panel Overlays { get; }
+
+    /// <summary>
+    /// The animator that shows a screen object, when there is one: screens added by object then come and go with
+    /// its "in" and "out" clips instead of appearing at once. Set before adding screens.
+    /// </summary>
+    public Func<SceneObject, ScreenAnimator?>? AnimatorOf { get; set; }
+
+    /// <summary>Whether a widget has been added for <paramref name="page"/>.</summary>
+    public bool HasPage(SceneObject page) => pages.Contains(page);
+
+    /// <summary>Height of the status bar row in this arrangement.</summary>
+    public int BarHeight => StatusBar.Height ?? 0;
+
     public void SetStatusBar(Widget bar)
     {
         StatusBar.Widgets.Clear();
         StatusBar.Widgets.Add(bar);
     }
 
-    /// <summary>Adds a screen, shown while <paramref name="screen"/> is active.</summary>
+    /// <summary>Adds a widget to the status bar row, over what is there (the bar itself, or what stands in for it).</summary>
+    public void AddToStatusBar(Widget widget) => StatusBar.Widgets.Add(widget);
+
+    /// <summary>Adds a screen that comes and goes with the "in" and "out" clips of <paramref name="animator"/>.</summary>
+    public T AddScreen<T>(ScreenAnimator animator, T widget) where T : Widget
+    {
+        widget.HorizontalAlignment = HorizontalAlignment.Stretch;
+        widget.VerticalAlignment = VerticalAlignment.Stretch;
+        Screens.Widgets.Add(Bindings.Animate(animator, widget, Transition.Slide));
+        return widget;
+    }
+
+    /// <summary>Adds an overlay; it fills the window unless it says otherwise.</summary>
+    public T AddOverlay<T>(T widget) where T : Widget
+    {
+        Overlays.Widgets.Add(widget);
+        return widget;
+    }
+
+    /// <summary>Adds a screen, shown while <paramref name="screen"/> is active (with its transitions, see <see cref="AnimatorOf"/>).</summary>
     public T AddScreen<T>(SceneObject screen, T widget) where T : Widget
     {
+        if (AnimatorOf?.Invoke(screen) is { } animator) return AddScreen(animator, widget);
         widget.HorizontalAlignment = HorizontalAlignment.Stretch;
         widget.VerticalAlignment = VerticalAlignment.Stretch;
         Screens.Widgets.Add(Bindings.Active(screen, widget));
@@ -90,6 +133,7 @@ public sealed class Shell : View
         Grid.SetColumn(sheet, Pages.ColumnsProportions.Count - 1);
         sheet.Widgets.Add(widget);
         Pages.Widgets.Add(Bindings.Active(page, sheet));
+        pages.Add(page);
         return widget;
     }
 }

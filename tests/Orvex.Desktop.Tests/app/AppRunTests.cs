@@ -39,6 +39,7 @@ public sealed class AppRunTests : IDisposable
     [SkippableFact]
     public void The_application_opens_its_shell_with_the_status_bar_row_on_top()
     {
+        WriteConfig(new() { ["layout"] = "windows" });
         var run = Launch("--screenshot", Shot, "--frames", "3", "--config-dir", ConfigDir);
 
         Assert.True(run.ExitCode == 0, run.Describe());
@@ -82,6 +83,29 @@ public sealed class AppRunTests : IDisposable
     }
 
     private string LogFile => Path.Combine(folder, "state", "orvex", "orvex.log");
+
+    /// <summary>
+    /// Preferences, and network settings that keep the whole application on loopback: discovery asks
+    /// 127.255.255.255, and the maker's servers are a local port nothing listens on.
+    /// </summary>
+    private void WriteConfig(Dictionary<string, object> prefs, Dictionary<string, object>? settings = null)
+    {
+        Directory.CreateDirectory(ConfigDir);
+        File.WriteAllText(Path.Combine(ConfigDir, "prefs.json"), System.Text.Json.JsonSerializer.Serialize(prefs));
+        var all = new Dictionary<string, object>
+        {
+            ["DiscoveryBroadcastAddress"] = "127.255.255.255",
+            ["PlugSubnet"] = "127.0.0.",
+            ["HelpHost"] = NoServer,
+            ["ParameterServer"] = NoServer,
+            ["UpdateServer"] = NoServer,
+            ["NewsServer"] = NoServer,
+        };
+        foreach (var (k, v) in settings ?? []) all[k] = v;
+        File.WriteAllText(Path.Combine(ConfigDir, "settings.json"), System.Text.Json.JsonSerializer.Serialize(all));
+    }
+
+    private const string NoServer = "http://127.0.0.1:9";
 
     private static void AssertRegionsDiffer(Png png)
     {

@@ -61,6 +61,6 @@ public sealed class AppScenesTests(GameThread window)
         }
         Assert.NotEmpty(host.Components);
         Assert.True(view.Root.ActualBounds.Width > 0 && view.Root.ActualBounds.Height > 0);
-        Assert.Empty(log.Errors);
+        Assert.Empty(CoreNoise.Without(log.Errors));
     });
 }

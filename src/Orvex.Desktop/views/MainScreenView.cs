@@ -1,0 +1,249 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Text;
+using Orvex.Desktop.Ui;
+using Orvex.Desktop.Views.Motion;
+using MyraButton = Myra.Graphics2D.UI.Button;
+
+namespace Orvex.Desktop.Views;
+
+/// <summary>
+/// The connected simulator's main screen: a tab bar with back, the connected address and a way to every page;
+/// the start/stop and calibrate buttons; the limit sliders and switches with their value texts; the simulator's
+/// motion (preview, position circles, live figures) and temperatures when the scene has them; and, behind three tabs, the settings
+/// (time-out, language, screen saver, UDP port), the maintenance actions and what the simulator reported about
+/// itself. Landscape keeps the buttons and limits on the left, where they stay in view beside an open page;
+/// portrait stacks everything in one scrolling column.
+/// </summary>
+public sealed class MainScreenView : View
+{
+    public const int TabBarHeight = 60;
+    public const int CaptionWidth = 150;
+    public const int ValueWidth = 52;
+
+    private readonly Widget root;
+    private readonly PageButtons tabs;
+
+    public MainScreenView(AppScene scene, MainScreenActions actions, PageMenu menu, TextLabel? connectedAddress,
+        MainScreenMotion? motion, Widget? temperatures, ViewContext context) : base(context)
+    {
+        var fonts = context.Fonts;
+        var session = scene.Session;
+
+        // ---- tab bar ----
+        var back = Parts.Padded(Bindings.Button(scene.Navigation.back), 14, 4);
+        back.Width = 48;
+        var address = connectedAddress != null ? Bindings.Label(connectedAddress, Parts.Sized(fonts, 16)) : new Label();
+        address.TextColor = Colors.Muted;
+        var tabRow = new HorizontalStackPanel { Spacing = 6, VerticalAlignment = VerticalAlignment.Top };
+        tabs = new PageButtons(menu, tabRow, context.Pictures, b => Parts.Padded(b, 12, 5));
+        // Pages outnumber the width: the row scrolls sideways, its bar under the tabs.
+        var tabScroll = new ScrollViewer
+        {
+            Content = tabRow,
+            ShowVerticalScrollBar = false,
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            VerticalAlignment = VerticalAlignment.Stretch,
+        };
+        var close = Parts.Padded(Bindings.Button(menu.closePage), 14, 4);
+        var tabBar = new Grid
+        {
+            ColumnSpacing = Parts.Gap,
+            Height = TabBarHeight,
+            Padding = new Thickness(Parts.Gap, 6, Parts.Gap, 4),
+            Background = new SolidBrush(Colors.Card),
+        };
+        foreach (var (w, i) in new Widget[] { back, address, tabScroll, close }.Select((w, i) => (w, i)))
+        {
+            tabBar.ColumnsProportions.Add(w == tabScroll ? new Proportion(ProportionType.Fill) : new Proportion(ProportionType.Auto));
+            Grid.SetColumn(w, i);
+            w.VerticalAlignment = VerticalAlignment.Center;
+            tabBar.Widgets.Add(w);
+        }
+
+        // ---- start, stop and calibrate ----
+        var startStop = Bindings.Button(session.startStopButton, BigButton(fonts, 26));
+        startStop.Height = 88;
+        startStop.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var calibrate = Bindings.Button(session.calibrateButton, BigButton(fonts, 18));
+        calibrate.Height = 88;
+        calibrate.Width = 150;
+        var drive = new Grid { ColumnSpacing = Parts.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        drive.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        drive.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        Grid.SetColumn(calibrate, 1);
+        drive.Widgets.Add(startStop);
+        drive.Widgets.Add(calibrate);
+        var inGame = Bindings.Label(scene.Heartbeat.ingameText, Parts.Sized(fonts, 16, wrap: true));
+        var closeGame = Parts.Padded(Bindings.Button(session.closeGame));
+        var extras = Parts.Line(Parts.Gap, closeGame);
+        if (motion != null) extras.Widgets.Add(motion.TestEnvironmentButton);
+        var driveGroup = Parts.Column(10, drive, inGame, extras);
+        if (temperatures != null) driveGroup.Widgets.Add(temperatures);
+
+        // ---- limits ----
+        var saving = Bindings.Image(session.saving, fallbackPicture: "saving");
+        saving.Width = saving.Height = 22;
+        var vibrationWarning = Bindings.Label(session.vibrationDisabledWarningOnSlider, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
+        vibrationWarning.TextColor = new Color(240, 180, 90);
+        var limits = Parts.Column(8,
+            Parts.Line(10, Parts.Heading(fonts, "Limits"), saving),
+            SliderRow(fonts, "Power", session.maxPowerSlider, session.maxPowerText),
+            SliderRow(fonts, "Roll", session.rollLimitSlider, session.rollLimitText),
+            SliderRow(fonts, "Pitch forward", session.pitchForwardSlider, session.pitchForwardLimitText),
+            SliderRow(fonts, "Pitch backward", session.pitchBackSlider, session.pitchBackwardLimitText),
+            SliderRow(fonts, Switch(fonts, "Yaw limit", session.yawToggle), session.yawLimitSlider, session.yawLimitText),
+            SliderRow(fonts, "Yaw return", session.yawReturnSlider, session.yawReturnText),
+            SliderRow(fonts, Switch(fonts, "Buzzer", session.buzzerToggle), null, null),
+            SliderRow(fonts, "Vibration", session.vibrationLimitSlider, session.vibrationLimitText),
+            vibrationWarning);
+
+        // ---- settings, maintenance and what the simulator said about itself, one tab each ----
+        var settings = Parts.Form(130,
+            (Caption(fonts, "Time-out"), Stretched(Bindings.Dropdown(scene.Heartbeat.timeoutDropdown))),
+            (Caption(fonts, "Language"), Stretched(Bindings.Dropdown(scene.Locale.langDropdown))),
+            (Caption(fonts, "Screen saver"), Stretched(Bindings.Dropdown(scene.ScreenSaver.screenSaverDropdown))),
+            (Caption(fonts, "UDP port"), Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))));
+        var maintenance = ButtonGrid(context.Portrait ? 2 : 3,
+            Bindings.Button(actions.shutDown), Bindings.Button(actions.restart), Bindings.Button(actions.repairImu),
+            Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout),
+            Bindings.Button(actions.emergencyStop));
+        var version = Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 17, bold: true));
+        var mac = Bindings.Label(session.macAddr, Parts.Sized(fonts, 15));
+        var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
+        system.TextColor = mac.TextColor = Colors.Muted;
+        var info = Parts.Column(6, version, mac, system);
+        var more = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        more.Items.Add(new TabItem("Settings", Padded(settings)));
+        more.Items.Add(new TabItem("Maintenance", Padded(maintenance)));
+        more.Items.Add(new TabItem("Simulator", Parts.VerticalScroll(Padded(info))));
+        more.SelectedIndex = 0;
+        var moreCard = Parts.Card(more, 8);
+
+        if (context.Portrait)
+        {
+            var column = Parts.Column(Parts.Gap, Parts.Card(driveGroup));
+            if (motion != null)
+            {
+                var view = motion.Arranged();
+                view.Height = 560;
+                column.Widgets.Add(view);
+            }
+            column.Widgets.Add(Parts.Card(limits));
+            moreCard.Height = 330;
+            column.Widgets.Add(moreCard);
+            column.Padding = new Thickness(Parts.Gap);
+            root = Stack(tabBar, Parts.VerticalScroll(column));
+        }
+        else
+        {
+            // The left column matches the part of the window a page leaves in view.
+            var columns = new Grid { ColumnSpacing = Parts.Gap, Padding = new Thickness(Parts.Gap) };
+            columns.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1 - Shell.LandscapePageShare));
+            columns.ColumnsProportions.Add(new Proportion(ProportionType.Part, Shell.LandscapePageShare));
+            var left = new Grid { RowSpacing = Parts.Gap };
+            left.RowsProportions.Add(new Proportion(ProportionType.Auto));
+            left.RowsProportions.Add(new Proportion(ProportionType.Fill));
+            var limitsCard = Parts.Card(Parts.VerticalScroll(limits));
+            Grid.SetRow(limitsCard, 1);
+            left.Widgets.Add(Parts.Card(driveGroup));
+            left.Widgets.Add(limitsCard);
+            var right = new Grid { RowSpacing = Parts.Gap };
+            if (motion != null)
+            {
+                right.RowsProportions.Add(new Proportion(ProportionType.Part, 1.45f));
+                right.Widgets.Add(motion.Arranged());
+            }
+            right.RowsProportions.Add(new Proportion(ProportionType.Part, 1));
+            Grid.SetRow(moreCard, right.RowsProportions.Count - 1);
+            right.Widgets.Add(moreCard);
+            Grid.SetColumn(right, 1);
+            columns.Widgets.Add(left);
+            columns.Widgets.Add(right);
+            root = Stack(tabBar, columns);
+        }
+    }
+
+    public override Widget Root => root;
+
+    protected override void Release() => tabs.Dispose();
+
+    private static Grid Stack(Widget top, Widget rest)
+    {
+        var grid = Parts.Fill(new Grid());
+        grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        grid.RowsProportions.Add(new Proportion(ProportionType.Fill));
+        Grid.SetRow(rest, 1);
+        grid.Widgets.Add(top);
+        grid.Widgets.Add(rest);
+        return grid;
+    }
+
+    private Grid SliderRow(UiFonts fonts, string caption, Slider slider, TextLabel value) =>
+        SliderRow(fonts, Caption(fonts, caption), slider, value);
+
+    /// <summary>A caption (a text or a switch), the slider and its value text; a row without a slider holds the caption alone.</summary>
+    private Grid SliderRow(UiFonts fonts, Widget caption, Slider? slider, TextLabel? value)
+    {
+        var grid = new Grid { ColumnSpacing = Parts.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, CaptionWidth));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, ValueWidth));
+        caption.VerticalAlignment = VerticalAlignment.Center;
+        grid.Widgets.Add(caption);
+        if (slider != null)
+        {
+            var widget = Bindings.Slider(slider);
+            widget.HorizontalAlignment = HorizontalAlignment.Stretch;
+            widget.VerticalAlignment = VerticalAlignment.Center;
+            Grid.SetColumn(widget, 1);
+            grid.Widgets.Add(widget);
+        }
+        if (value != null)
+        {
+            var text = Bindings.Label(value, Parts.Sized(fonts, 17, bold: true));
+            text.HorizontalAlignment = HorizontalAlignment.Right;
+            Grid.SetColumn(text, 2);
+            grid.Widgets.Add(text);
+        }
+        return grid;
+    }
+
+    private CheckButton Switch(UiFonts fonts, string caption, Toggle toggle) =>
+        Bindings.Toggle(toggle, new CheckButton { Content = Caption(fonts, caption) });
+
+    private static Label Caption(UiFonts fonts, string text) => Parts.Text(fonts, text, 16, Colors.Muted);
+
+    private static MyraButton BigButton(UiFonts fonts, int size) =>
+        new() { Content = new Label { Font = fonts.Bold(size) } };
+
+    private static T Stretched<T>(T widget) where T : Widget
+    {
+        widget.HorizontalAlignment = HorizontalAlignment.Stretch;
+        return widget;
+    }
+
+    private static Grid ButtonGrid(int columns, params MyraButton[] buttons)
+    {
+        var grid = new Grid { ColumnSpacing = 8, RowSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
+        for (var c = 0; c < columns; c++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            if (i % columns == 0) grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
+            var b = Parts.Padded(buttons[i], 8, 8);
+            b.HorizontalAlignment = HorizontalAlignment.Stretch;
+            Grid.SetRow(b, i / columns);
+            Grid.SetColumn(b, i % columns);
+            grid.Widgets.Add(b);
+        }
+        return grid;
+    }
+
+    private static Widget Padded(Widget content)
+    {
+        content.Margin = new Thickness(8, 12, 8, 8);
+        return content;
+    }
+}
