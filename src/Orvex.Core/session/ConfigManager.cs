@@ -114,7 +114,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     public readonly TextLabel pitchForwardLimitText = new("pitchForwardText", "00");
     public readonly Slider yawLimitSlider = new("yawLimit", 0, 180, 0, wholeNumbers: true);
     public readonly TextLabel yawLimitText = new("yawLimitText", "0");
-    public readonly Slider yawReturnSlider = new("yawReturn", 0, 1, 0);
+    public readonly Slider yawReturnSlider = new("yawReturn", 0, 20, 0);
     public readonly TextLabel yawReturnText = new("yawReturnText", "0%");
     public readonly Slider vibrationLimitSlider = new("vibrationLimit", 0, 255, 0, wholeNumbers: true);
     public readonly TextLabel vibrationLimitText = new("vibrationLimitText", "∞");

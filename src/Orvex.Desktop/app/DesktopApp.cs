@@ -59,7 +59,7 @@ public sealed class DesktopApp : IDisposable
         Host.SetService<ISceneReloader>(new DesktopSceneReloader(requests));
         ChoosingLayout = Host.Prefs.GetString(LayoutSelector.LAYOUT_KEY, "").Length == 0;
 
-        var settings = parts.Settings ?? AppSettings.Load(options.ConfigDir);
+        var settings = parts.Settings ?? options.Apply(AppSettings.Load(options.ConfigDir));
         // The demo's emulator is found on loopback and reached on the ports it got.
         if (Demo != null) settings = settings with { SimulatorTcpPort = Demo.TcpPort, SimulatorUdpPort = Demo.UdpPort };
         var setup = parts.Setup ?? (ChoosingLayout ? new SetupOptions() : DesktopSetupPlatform.Create(settings, Demo, NmcliWifiWrapper.TryCreate()));

@@ -48,6 +48,34 @@ public static class AppCommandLine
             HelpName = "NAME",
         };
 
+        var discoveryAddress = new Option<string?>("--discovery-address")
+        {
+            Description = "Where discovery requests go (default: settings.json's DiscoveryBroadcastAddress, else 255.255.255.255).",
+            HelpName = "ADDR",
+        };
+        var plugSubnet = new Option<string?>("--plug-subnet")
+        {
+            Description = "First three parts of the addresses the smart-plug scan probes, e.g. 192.168.1. (default: this machine's /24).",
+            HelpName = "PREFIX",
+        };
+        var plugPort = new Option<int?>("--plug-port")
+        {
+            Description = "Port the smart-plug scan probes (default 80).",
+            HelpName = "N",
+        };
+        discoveryAddress.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } a && !AppSettings.IsIPv4(a)) r.AddError("--discovery-address must be a dotted IPv4 address.");
+        });
+        plugSubnet.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } p && !AppSettings.IsSubnetPrefix(p)) r.AddError("--plug-subnet must be three dotted parts and a dot, e.g. 192.168.1.");
+        });
+        plugPort.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } n && (n < 1 || n > 65535)) r.AddError("--plug-port must be a port from 1 to 65535.");
+        });
+
         frames.Validators.Add(r =>
         {
             // A token that is no number at all is already reported by the parser.
@@ -63,7 +91,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Orvex Companion: finds, sets up and drives Orvex motion simulators.")
         {
-            demo, configDir, screenshot, frames, scene,
+            demo, configDir, screenshot, frames, scene, discoveryAddress, plugSubnet, plugPort,
         };
         root.Validators.Add(r =>
         {
@@ -82,6 +110,9 @@ public static class AppCommandLine
             Scene = parse.GetValue(scene) is { } name
                 ? sceneNames.First(n => n.Equals(name, StringComparison.OrdinalIgnoreCase))
                 : null,
+            DiscoveryAddress = parse.GetValue(discoveryAddress),
+            PlugSubnet = parse.GetValue(plugSubnet),
+            PlugPort = parse.GetValue(plugPort),
         }));
 
         var result = root.Parse(args);

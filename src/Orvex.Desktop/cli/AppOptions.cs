@@ -21,4 +21,21 @@ public sealed record AppOptions
     public string? Scene { get; init; }
 
     public string PrefsPath => Path.Combine(ConfigDir, AppPaths.PrefsFile);
+
+    /// <summary>Where discovery requests go, instead of the settings file's address.</summary>
+    public string? DiscoveryAddress { get; init; }
+
+    /// <summary>The first three parts of the addresses the smart-plug scan probes ("192.168.1.").</summary>
+    public string? PlugSubnet { get; init; }
+
+    /// <summary>The port the smart-plug scan probes.</summary>
+    public int? PlugPort { get; init; }
+
+    /// <summary>The settings file's values with the command line's overrides applied.</summary>
+    public AppSettings Apply(AppSettings settings) => settings with
+    {
+        DiscoveryBroadcastAddress = DiscoveryAddress ?? settings.DiscoveryBroadcastAddress,
+        PlugSubnet = PlugSubnet ?? settings.PlugSubnet,
+        PlugProbePort = PlugPort ?? settings.PlugProbePort,
+    };
 }

@@ -23,14 +23,14 @@ public sealed class ConfigManagerDispatchTests : IDisposable
         Dispatch("32 00 00 00 05");
         Dispatch("40 00 00 00 14 00 00 00 0A 00 00 00 0F");
         Dispatch("70 00 00 00 5A");
-        Dispatch("64 3F 00 00 00");
+        Dispatch("64 41 20 00 00");
         Dispatch("62 01");
         var s = f.Session;
         Assert.Equal(("05", 5f), (s.maxPowerText.Text, s.maxPowerSlider.Value));
         Assert.Equal(("20", "10", "15"), (s.pitchBackwardLimitText.Text, s.pitchForwardLimitText.Text, s.rollLimitText.Text));
         Assert.Equal((20f, 10f, 15f), (s.pitchBackSlider.Value, s.pitchForwardSlider.Value, s.rollLimitSlider.Value));
         Assert.Equal(("90", 90f), (s.yawLimitText.Text, s.yawLimitSlider.Value));
-        Assert.Equal(("50%", 0.5f), (s.yawReturnText.Text, s.yawReturnSlider.Value));
+        Assert.Equal(("50%", 10f), (s.yawReturnText.Text, s.yawReturnSlider.Value));
         Assert.True(s.yawToggle.IsOn && s.yawLimitSlider.Interactable);
         Assert.Empty(f.Tcp.Sent);
         Assert.False(s.shouldSave);
