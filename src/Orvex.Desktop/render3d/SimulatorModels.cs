@@ -36,7 +36,7 @@ public static class Palette
     public static readonly Material Gunmetal = Material.Of(74, 80, 91, 0.45f, 36);
     public static readonly Material Steel = Material.Of(150, 157, 168, 0.55f, 40);
     public static readonly Material BrightSteel = Material.Of(196, 201, 209, 0.6f, 48);
-    public static readonly Material Upholstery = Material.Of(34, 36, 42, 0.12f, 10);
+    public static readonly Material Upholstery = Material.Of(54, 57, 66, 0.18f, 12);
     public static readonly Material Accent = Material.Of(238, 120, 34, 0.35f, 28);
     public static readonly Material Frame = Material.Of(40, 114, 210, 0.4f, 32);
 
@@ -79,15 +79,20 @@ public static class SimulatorModels
             .Box(new Vector3(0, 0.28f, 0.6f), new Vector3(0.34f, 0.18f, 0.03f), Matrix.CreateRotationX(0.45f) * Matrix.CreateTranslation(0, 0.05f, 0.03f))));
 
         var back = Matrix.CreateRotationX(-0.26f) * Matrix.CreateTranslation(0, 0.26f, -0.34f);
+        parts.Add(new(RigGroup.Orv1Seat, Palette.Graphite, new MeshBuilder()
+            .Box(new Vector3(0, 0.19f, -0.1f), new Vector3(0.5f, 0.05f, 0.5f))
+            .Box(new Vector3(0, 0.38f, -0.03f), new Vector3(0.5f, 0.8f, 0.06f), back)
+            .Box(new Vector3(0.09f, 0.68f, 0.01f), new Vector3(0.05f, 0.05f, 0.07f), back)
+            .Box(new Vector3(-0.09f, 0.68f, 0.01f), new Vector3(0.05f, 0.05f, 0.07f), back)));
         parts.Add(new(RigGroup.Orv1Seat, Palette.Upholstery, new MeshBuilder()
-            .Box(new Vector3(0, 0.24f, -0.1f), new Vector3(0.44f, 0.08f, 0.48f))
-            .Box(new Vector3(0, 0.33f, 0), new Vector3(0.44f, 0.62f, 0.08f), back)
-            .Box(new Vector3(0, 0.74f, 0.01f), new Vector3(0.26f, 0.16f, 0.09f), back)));
+            .Box(new Vector3(0, 0.24f, -0.09f), new Vector3(0.36f, 0.06f, 0.44f))
+            .Box(new Vector3(0, 0.3f, 0.02f), new Vector3(0.36f, 0.56f, 0.05f), back)
+            .Box(new Vector3(0, 0.77f, 0.02f), new Vector3(0.24f, 0.14f, 0.05f), back)));
         parts.Add(new(RigGroup.Orv1Seat, Palette.Accent, new MeshBuilder()
-            .Box(new Vector3(0.25f, 0.3f, -0.1f), new Vector3(0.06f, 0.1f, 0.46f))
-            .Box(new Vector3(-0.25f, 0.3f, -0.1f), new Vector3(0.06f, 0.1f, 0.46f))
-            .Box(new Vector3(0.25f, 0.32f, 0.03f), new Vector3(0.06f, 0.5f, 0.1f), back)
-            .Box(new Vector3(-0.25f, 0.32f, 0.03f), new Vector3(0.06f, 0.5f, 0.1f), back)));
+            .Box(new Vector3(0.22f, 0.26f, -0.09f), new Vector3(0.07f, 0.1f, 0.44f))
+            .Box(new Vector3(-0.22f, 0.26f, -0.09f), new Vector3(0.07f, 0.1f, 0.44f))
+            .Box(new Vector3(0.22f, 0.3f, 0.04f), new Vector3(0.07f, 0.56f, 0.11f), back)
+            .Box(new Vector3(-0.22f, 0.3f, 0.04f), new Vector3(0.07f, 0.56f, 0.11f), back)));
         parts.Add(new(RigGroup.Orv1Seat, Palette.Graphite, new MeshBuilder()
             .Torus(0.15f, 0.02f, 48, 12, Matrix.CreateRotationX(-1.1f) * Matrix.CreateTranslation(0, 0.52f, 0.32f))
             .Rod(new Vector3(0, 0.52f, 0.32f), new Vector3(0, 0.52f, 0.32f) + Vector3.Normalize(new Vector3(0, -0.45f, 0.9f)) * 0.05f, 0.04f)));
@@ -172,16 +177,22 @@ public static class SimulatorModels
             .Beam(new Vector3(0.05f, -0.33f, 0.18f), new Vector3(0.05f, -0.33f, -0.18f), 0.05f)
             .Rod(new Vector3(0.54f, -0.16f, 0), new Vector3(0.34f, 0.0f, 0), 0.022f)));
 
+        // A bucket seat: a shell carrying the backrest and headrest in one, cushions in front, raised bolsters.
         var backrest = Matrix.CreateRotationZ(0.26f) * Matrix.CreateTranslation(-0.2f, -0.22f, 0);
+        parts.Add(new(RigGroup.Orv2Roll, Palette.Graphite, new MeshBuilder()
+            .Box(new Vector3(0.04f, -0.29f, 0), new Vector3(0.5f, 0.05f, 0.5f))
+            .Box(new Vector3(-0.03f, 0.38f, 0), new Vector3(0.06f, 0.8f, 0.5f), backrest)
+            .Box(new Vector3(0.01f, 0.68f, 0.09f), new Vector3(0.07f, 0.05f, 0.05f), backrest)
+            .Box(new Vector3(0.01f, 0.68f, -0.09f), new Vector3(0.07f, 0.05f, 0.05f), backrest)));
         parts.Add(new(RigGroup.Orv2Roll, Palette.Upholstery, new MeshBuilder()
-            .Box(new Vector3(0.04f, -0.25f, 0), new Vector3(0.48f, 0.08f, 0.44f))
-            .Box(new Vector3(0, 0.33f, 0), new Vector3(0.08f, 0.62f, 0.44f), backrest)
-            .Box(new Vector3(0.01f, 0.74f, 0), new Vector3(0.09f, 0.16f, 0.26f), backrest)));
+            .Box(new Vector3(0.05f, -0.24f, 0), new Vector3(0.44f, 0.06f, 0.36f))
+            .Box(new Vector3(0.02f, 0.3f, 0), new Vector3(0.05f, 0.56f, 0.36f), backrest)
+            .Box(new Vector3(0.02f, 0.77f, 0), new Vector3(0.05f, 0.14f, 0.24f), backrest)));
         parts.Add(new(RigGroup.Orv2Roll, Palette.Accent, new MeshBuilder()
-            .Box(new Vector3(0.04f, -0.19f, 0.24f), new Vector3(0.46f, 0.1f, 0.06f))
-            .Box(new Vector3(0.04f, -0.19f, -0.24f), new Vector3(0.46f, 0.1f, 0.06f))
-            .Box(new Vector3(0.03f, 0.32f, 0.24f), new Vector3(0.1f, 0.5f, 0.06f), backrest)
-            .Box(new Vector3(0.03f, 0.32f, -0.24f), new Vector3(0.1f, 0.5f, 0.06f), backrest)));
+            .Box(new Vector3(0.05f, -0.22f, 0.22f), new Vector3(0.44f, 0.1f, 0.07f))
+            .Box(new Vector3(0.05f, -0.22f, -0.22f), new Vector3(0.44f, 0.1f, 0.07f))
+            .Box(new Vector3(0.04f, 0.3f, 0.22f), new Vector3(0.11f, 0.56f, 0.07f), backrest)
+            .Box(new Vector3(0.04f, 0.3f, -0.22f), new Vector3(0.11f, 0.56f, 0.07f), backrest)));
         parts.Add(new(RigGroup.Orv2Roll, Palette.Graphite, new MeshBuilder()
             .Box(Vector3.Zero, new Vector3(0.03f, 0.16f, 0.3f), Matrix.CreateRotationZ(-0.45f) * Matrix.CreateTranslation(0.58f, -0.4f, 0))
             .Torus(0.15f, 0.02f, 48, 12, Matrix.CreateRotationZ(1.15f) * Matrix.CreateTranslation(0.33f, 0.01f, 0))));

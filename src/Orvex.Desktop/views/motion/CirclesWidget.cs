@@ -1,3 +1,4 @@
+using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Myra;
@@ -12,22 +13,28 @@ namespace Orvex.Desktop.Views.Motion;
 /// rim, the two crosses turned by their rotation and the two dots at their positions (the game's hollow, the
 /// simulator's filled, on top). Positions are read in the component's units, scaled so that its inner circle
 /// radius meets the drawn inner circle; a dot further out than the rim stays on the rim, so a wild value is
-/// still seen. It takes the room its parent gives, as a square centred in it. Game thread only.
+/// still seen. It takes the room its parent gives, as a square centred in it with the legend under it. Game
+/// thread only.
 /// </summary>
 public sealed class CirclesWidget : Widget, IDisposable
 {
     /// <summary>Radius of the drawn inner circle as a share of half the square's side; the rest leaves room beyond the limit.</summary>
     public const float InnerShare = 0.72f;
 
-    private const int TextureSize = 64;
+    private const int MarkTexture = 64, BackgroundTexture = 256;
 
     private readonly PositionsCircles circles;
     private Texture2D? disc;
     private Texture2D? ring;
+    private Texture2D? background;
 
-    public CirclesWidget(PositionsCircles circles)
+    private readonly SpriteFontBase? legendFont;
+
+    /// <param name="legendFont">Draws the legend under the circles in this font; none without.</param>
+    public CirclesWidget(PositionsCircles circles, SpriteFontBase? legendFont = null)
     {
         this.circles = circles;
+        this.legendFont = legendFont;
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
     }
@@ -35,22 +42,29 @@ public sealed class CirclesWidget : Widget, IDisposable
     /// <summary>Radius of a dot in pixels; by default it grows with the widget.</summary>
     public float? DotSize { get; set; }
 
-    public float DotRadius => DotSize ?? Math.Clamp(Math.Min(ActualBounds.Width, ActualBounds.Height) * 0.028f, 7f, 15f);
+    public float DotRadius => DotSize ?? Math.Clamp(Math.Min(ActualBounds.Width, ActualBounds.Height - LegendHeight) * 0.028f, 7f, 15f);
 
     protected override Point InternalMeasure(Point availableSize) => Point.Zero;
 
-    /// <summary>Centre of the circles, in the widget's own coordinates (those of <see cref="Widget.ActualBounds"/>).</summary>
+    /// <summary>Height of the legend line under the circles; 0 without a legend.</summary>
+    private float LegendHeight => legendFont == null ? 0 : legendFont.LineHeight + 10;
+
+    /// <summary>
+    /// Centre of the circles, in the widget's own coordinates (those of <see cref="Widget.ActualBounds"/>): the
+    /// circles with the legend under them stand in the middle of the widget.
+    /// </summary>
     public Vector2 Centre
     {
         get
         {
             var b = ActualBounds;
-            return new Vector2(b.X + b.Width / 2f, b.Y + b.Height / 2f);
+            var block = 2 * (RimRadius + DotRadius + 2) + LegendHeight;
+            return new Vector2(b.X + b.Width / 2f, b.Y + (b.Height - block) / 2f + RimRadius + DotRadius + 2);
         }
     }
 
     /// <summary>Radius of the outer rim in pixels.</summary>
-    public float RimRadius => Math.Max(1, Math.Min(ActualBounds.Width, ActualBounds.Height) / 2f - DotRadius - 2);
+    public float RimRadius => Math.Max(1, Math.Min(ActualBounds.Width, ActualBounds.Height - LegendHeight) / 2f - DotRadius - 2);
 
     public float InnerRadius => RimRadius * InnerShare;
 
@@ -69,13 +83,15 @@ public sealed class CirclesWidget : Widget, IDisposable
     public override void InternalRender(RenderContext context)
     {
         var device = MyraEnvironment.GraphicsDevice;
-        disc ??= Disc(device, filled: true);
-        ring ??= Disc(device, filled: false);
-        var c = Centre;
+        disc ??= Disc(device, MarkTexture, filled: true);
+        ring ??= Disc(device, MarkTexture, filled: false);
+        background ??= Disc(device, BackgroundTexture, filled: true);
+        // Whole pixels: a one-pixel line on a half pixel may not be drawn at all.
+        var c = new Vector2(MathF.Round(Centre.X), MathF.Round(Centre.Y));
         var rim = RimRadius;
         var inner = InnerRadius;
 
-        context.Draw(disc, Square(c, rim), new Color(22, 26, 33));
+        context.Draw(background, Square(c, rim), new Color(22, 26, 33));
         context.DrawCircle(c, rim, 96, new Color(70, 80, 96), 1.5f);
         context.DrawCircle(c, inner, 96, new Color(132, 146, 168), 2f);
         context.DrawCircle(c, inner / 2, 72, new Color(62, 72, 88), 1f);
@@ -92,6 +108,20 @@ public sealed class CirclesWidget : Widget, IDisposable
             context.Draw(disc, Square(p, DotRadius + 1.5f), Color.White);
             context.Draw(disc, Square(p, DotRadius), MotionLook.Simulator);
         }
+        if (legendFont != null) Legend(context, legendFont, new Vector2(c.X, c.Y + rim + DotRadius + 8));
+    }
+
+    /// <summary>Which mark is which, centred under the circles.</summary>
+    private static void Legend(RenderContext context, SpriteFontBase font, Vector2 top)
+    {
+        const string sim = "● Simulator", game = "○ Game";
+        const float gap = 22;
+        var simWidth = font.MeasureString(sim).X;
+        var width = simWidth + gap + font.MeasureString(game).X;
+        var x = MathF.Round(top.X - width / 2);
+        var y = MathF.Round(top.Y);
+        context.DrawString(font, sim, new Vector2(x, y), MotionLook.Simulator);
+        context.DrawString(font, game, new Vector2(x + simWidth + gap, y), MotionLook.Game);
     }
 
     /// <summary>A cross of four arms turned counter-clockwise by the element's rotation; the forward arm is longer and tipped.</summary>
@@ -119,19 +149,19 @@ public sealed class CirclesWidget : Widget, IDisposable
     private static float Finite(float v) => float.IsFinite(v) ? v : 0;
 
     /// <summary>A white disc or ring with a soft edge, premultiplied, for tinting.</summary>
-    private static Texture2D Disc(GraphicsDevice device, bool filled)
+    private static Texture2D Disc(GraphicsDevice device, int size, bool filled)
     {
-        var pixels = new Color[TextureSize * TextureSize];
-        var half = TextureSize / 2f;
-        for (var y = 0; y < TextureSize; y++)
-        for (var x = 0; x < TextureSize; x++)
+        var pixels = new Color[size * size];
+        var half = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
         {
             var d = NumVector2.Distance(new NumVector2(x + 0.5f, y + 0.5f), new NumVector2(half, half));
             var outer = Math.Clamp(half - d, 0f, 1f);
-            var cover = filled ? outer : outer * Math.Clamp(d - (half - 9), 0f, 1f);
-            pixels[y * TextureSize + x] = Color.White * cover;
+            var cover = filled ? outer : outer * Math.Clamp(d - half * 0.72f, 0f, 1f);
+            pixels[y * size + x] = Color.White * cover;
         }
-        var texture = new Texture2D(device, TextureSize, TextureSize);
+        var texture = new Texture2D(device, size, size);
         texture.SetData(pixels);
         return texture;
     }
@@ -140,6 +170,7 @@ public sealed class CirclesWidget : Widget, IDisposable
     {
         disc?.Dispose();
         ring?.Dispose();
-        disc = ring = null;
+        background?.Dispose();
+        disc = ring = background = null;
     }
 }
