@@ -67,9 +67,10 @@ public sealed class OffscreenPass : IGameComponent, IUpdateable
             {
                 drawing.DrawOffscreen(device);
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or OutOfMemoryException)
+            catch (Exception e)
             {
-                // A render target the driver refuses must not stop the window; the widget stays as it was.
+                // A render target the driver refuses, or a driver error, must not stop the window: the widget keeps
+                // its last picture and the next pass tries again.
                 failures.Error(0, e, static x => "3D preview not drawn: " + x.Message);
             }
         }
