@@ -129,6 +129,8 @@ public sealed class OrvexGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        // 3D previews render into their targets first; Myra then shows those targets.
+        Render3D.OffscreenPass.For(this).Draw();
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Colors.Background);
         desktop!.Render();
