@@ -72,6 +72,8 @@ public sealed class SensorErrorScreen : PanelComponent, ISensorScreen, ISamplePa
     public static SensorStatus Parse(string part)
     {
         var s = part.Trim().TrimEnd('\0');
+        // One state per axis: a comma list would parse as the bitwise or of its names.
+        if (s.Contains(',')) return SensorStatus.Sensor_OK;
         return Enum.TryParse<SensorStatus>(s, ignoreCase: false, out var status) && Enum.IsDefined(status) ? status : SensorStatus.Sensor_OK;
     }
 

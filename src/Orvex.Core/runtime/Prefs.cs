@@ -58,9 +58,17 @@ public sealed class Prefs
 
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
-    public void SetFloat(string key, float value) =>
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity: storing one would make every later save fail.
+        if (!float.IsFinite(value))
+        {
+            Log.Error("Preference " + key + " not stored: " + value + " is not a finite number");
+            return;
+        }
         // Stored through its shortest text so 0.1f reads back as 0.1, not 0.10000000149.
         Set(key, JsonValue.Create(double.Parse(value.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)));
+    }
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value));
 
@@ -120,12 +128,15 @@ public sealed class Prefs
         if (path == null || !File.Exists(path)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllBytes(path));
+            var bytes = File.ReadAllBytes(path);
+            // Editors may save the file with a UTF-8 byte order mark.
+            var json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsSpan(3) : bytes;
+            var node = JsonNode.Parse(json);
             if (node is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
             foreach (var (k, v) in obj)
                 if (v is JsonValue) values[k] = v.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             values.Clear();
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
