@@ -1,0 +1,18 @@
+namespace Orvex;
+
+/// <summary>
+/// Texts of the extra features: the chosen string table's entry when it has the key, otherwise the English text
+/// given here. Unlike <see cref="LocaleDropdown.GetString"/> a missing key is not an error: these keys join the
+/// string tables later, and until then the English text stands.
+/// </summary>
+public static class ExtrasText
+{
+    public static string Get(string key, string english)
+    {
+        var table = Host.Current?.Single<LocaleDropdown>()?.CurrentTable;
+        return table != null && table.Strings.TryGetValue(key, out var text) ? text : english;
+    }
+
+    /// <summary>The table <see cref="Get"/> reads; labels compare it to notice a change of language.</summary>
+    public static StringTable? CurrentTable => Host.Current?.Single<LocaleDropdown>()?.CurrentTable;
+}
