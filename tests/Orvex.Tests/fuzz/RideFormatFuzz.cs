@@ -85,6 +85,7 @@ public sealed class RideFormatFuzz
     }
 
     [Fuzz(20, Arbitrary = [typeof(RideGen)])]
+    [Trait("Fuzz", "Large")]
     public void A_text_over_the_limit_is_refused_before_it_is_read(Ride ride)
     {
         var text = RideFormat.Write(ride.Clip);

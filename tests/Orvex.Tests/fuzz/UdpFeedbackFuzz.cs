@@ -187,9 +187,11 @@ public sealed class UdpFeedbackFuzz : IDisposable
         var before = (p.sim_yaw, p.eulerAnglesVector_sim, p.UdpFreq);
         // A whole datagram, padded inside its debug text past the limit.
         var huge = f.Text.Replace("state:", new string(' ', UDPParser.MAX_DATAGRAM_CHARS) + "state:", StringComparison.Ordinal);
+        // The first drop of the kind writes its line; the one measured is held back by the frozen rate limit.
+        m.Parser.DidRecieveUDPMessage(huge, MotionFixture.Simulator);
         var allocated = Gens.Allocated(() => m.Parser.DidRecieveUDPMessage(huge, MotionFixture.Simulator));
         Assert.Equal(before, (p.sim_yaw, p.eulerAnglesVector_sim, p.UdpFreq));
-        Assert.True(allocated < 2048, allocated + " bytes allocated to drop " + huge.Length + " characters");
+        Assert.True(allocated == 0, allocated + " bytes allocated to drop " + huge.Length + " characters");
     }
 
     private static bool IsFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
