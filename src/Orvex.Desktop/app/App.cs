@@ -23,8 +23,12 @@ public static class App
             var requests = new WindowRequests();
             using var app = scene == null ? AppStart.Compose(host, options, requests) : null;
             Func<ViewContext, View> createView = scene != null ? scene.Open : app!.CreateView;
-            using var game = new OrvexGame(options, arrangement, host, createView, requests, app != null ? app.Reload : null);
+            using var game = new OrvexGame(options, arrangement, host, createView, requests, app != null ? app.Reload : null)
+            {
+                Stats = options.Stats ? new FrameStats() : null,
+            };
             game.Run();
+            if (game.Stats != null) Console.Out.WriteLine(game.Stats.Summary());
             return game.ExitCode;
         }
         catch (Exception e)

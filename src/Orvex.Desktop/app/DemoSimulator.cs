@@ -14,15 +14,17 @@ public static class DemoSimulator
     public const string Name = "Orvex Demo";
 
     /// <summary>The running demo device, or null (logged) when it could not start at all.</summary>
-    public static SimulatorDevice? Start()
+    public static SimulatorDevice? Start(double? feedbackHz = null)
     {
         var usual = new SimulatorOptions { Model = DeviceType.ORV2, Name = Name };
+        if (feedbackHz is { } hz) usual.FeedbackRateHz = hz;
         var device = TryStart(usual, out var failure);
         if (device == null)
         {
             Log.Info("Demo: the usual ports are taken (" + failure + "); the demo simulator takes free ones");
             var free = SimulatorOptions.Ephemeral(DeviceType.ORV2);
             free.Name = Name;
+            free.FeedbackRateHz = usual.FeedbackRateHz;
             device = TryStart(free, out failure);
         }
         if (device == null)

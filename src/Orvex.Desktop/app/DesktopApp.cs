@@ -27,7 +27,7 @@ public sealed class DesktopApp : IDisposable
         this.options = options;
         this.requests = requests;
         this.parts = parts ?? new DesktopParts();
-        if (options.Demo) Demo = DemoSimulator.Start();
+        if (options.Demo) Demo = DemoSimulator.Start(options.DemoFeedbackHz);
         Build();
     }
 

@@ -83,8 +83,12 @@ public sealed class OrvexGame : Game
         ShowView();
     }
 
+    /// <summary>The <c>--stats</c> recorder, when asked for.</summary>
+    public FrameStats? Stats { get; init; }
+
     protected override void Update(GameTime gameTime)
     {
+        Stats?.Frame();
         host.Frame(gameTime.ElapsedGameTime.TotalSeconds);
         CarryOutRequests();
         base.Update(gameTime);

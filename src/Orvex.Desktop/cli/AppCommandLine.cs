@@ -63,6 +63,19 @@ public static class AppCommandLine
             Description = "Port the smart-plug scan probes (default 80).",
             HelpName = "N",
         };
+        var stats = new Option<bool>("--stats")
+        {
+            Description = "Print frame-time percentiles, allocations per frame and peak memory when the window closes.",
+        };
+        var demoFeedback = new Option<double?>("--demo-feedback-hz")
+        {
+            Description = "Feedback datagrams per second of the --demo emulator (default 50), e.g. 1000 for a load test.",
+            HelpName = "N",
+        };
+        demoFeedback.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is { } hz && (hz < 1 || hz > 5000)) r.AddError("--demo-feedback-hz must be from 1 to 5000.");
+        });
         discoveryAddress.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } a && !AppSettings.IsIPv4(a)) r.AddError("--discovery-address must be a dotted IPv4 address.");
@@ -91,7 +104,7 @@ public static class AppCommandLine
 
         var root = new RootCommand("Orvex Companion: finds, sets up and drives Orvex motion simulators.")
         {
-            demo, configDir, screenshot, frames, scene, discoveryAddress, plugSubnet, plugPort,
+            demo, configDir, screenshot, frames, scene, discoveryAddress, plugSubnet, plugPort, stats, demoFeedback,
         };
         root.Validators.Add(r =>
         {
@@ -113,6 +126,8 @@ public static class AppCommandLine
             DiscoveryAddress = parse.GetValue(discoveryAddress),
             PlugSubnet = parse.GetValue(plugSubnet),
             PlugPort = parse.GetValue(plugPort),
+            Stats = parse.GetValue(stats),
+            DemoFeedbackHz = parse.GetValue(demoFeedback),
         }));
 
         var result = root.Parse(args);

@@ -22,6 +22,12 @@ public sealed record AppOptions
 
     public string PrefsPath => Path.Combine(ConfigDir, AppPaths.PrefsFile);
 
+    /// <summary>Print frame-time percentiles, allocations per frame and peak memory when the window closes.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Feedback rate of the demo's emulator, datagrams per second (its default is 50).</summary>
+    public double? DemoFeedbackHz { get; init; }
+
     /// <summary>Where discovery requests go, instead of the settings file's address.</summary>
     public string? DiscoveryAddress { get; init; }
 
