@@ -105,6 +105,40 @@ public sealed class AppRunTests : IDisposable
         File.WriteAllText(Path.Combine(ConfigDir, "settings.json"), System.Text.Json.JsonSerializer.Serialize(all));
     }
 
+    [SkippableFact]
+    public void The_demo_draws_a_screenshot_that_is_not_blank()
+    {
+        WriteConfig(new() { ["layout"] = "windows" });
+        var shot = Path.Combine(folder, "demo.png");
+        var run = Launch("--demo", "--config-dir", ConfigDir, "--screenshot", shot, "--frames", "60");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertRegionsDiffer(Png.Load(shot));
+    }
+
+    [SkippableFact]
+    public void With_a_stored_address_and_auto_connect_it_connects_by_itself_and_shows_the_main_screen()
+    {
+        var o = Orvex.Simulator.SimulatorOptions.Ephemeral(DeviceType.ORV2);
+        o.TelemetryHttpPort = Orvex.Simulator.SimulatorOptions.Off;
+        o.DiagnosticHttpPort = Orvex.Simulator.SimulatorOptions.Off;
+        o.GameEnginePort = Orvex.Simulator.SimulatorOptions.Off;
+        using var sim = new Orvex.Simulator.SimulatorDevice(o);
+        sim.Start();
+        // The emulator sits on free ports, so the manual connection is pointed at them through the settings.
+        WriteConfig(new() { ["layout"] = "windows", ["IP_ADDRESS"] = "127.0.0.1", ["AUTO_CONNECT"] = 1 },
+            new() { ["SimulatorTcpPort"] = sim.TcpPort, ["SimulatorUdpPort"] = sim.UdpPort });
+        var shot = Path.Combine(folder, "main.png");
+        var run = Launch("--config-dir", ConfigDir, "--screenshot", shot, "--frames", "150");
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("CHANGED STATE TO Connected", File.ReadAllText(LogFile));
+        var png = Png.Load(shot);
+        AssertRegionsDiffer(png);
+        // The start button of a stopped simulator is green, top left of the main screen; the discovery screen has none.
+        var (r, g, b) = png[png.Width * 125 / 1000, png.Height * 26 / 100];
+        Assert.True(g > r + 40 && g > b + 40, $"no green start button where the main screen has it: {r},{g},{b}");
+        Assert.True(sim.TcpBytesReceived > 0);
+    }
+
     private const string NoServer = "http://127.0.0.1:9";
 
     private static void AssertRegionsDiffer(Png png)
