@@ -42,6 +42,9 @@ public sealed class SampleSimulator(DeviceType model = DeviceType.ORV2) : IOrvTc
     /// <summary>Every message the application sent, in order.</summary>
     public List<byte[]> Sent { get; } = [];
 
+    /// <summary>Whether the session's UDP channel listens.</summary>
+    public bool UdpListening => udp.Listening;
+
     /// <summary>The factory of <see cref="SceneOptions.TcpChannel"/>.</summary>
     public IOrvTcpChannel Attach(ActionBus actionBus)
     {
@@ -210,8 +213,9 @@ public sealed class SampleSimulator(DeviceType model = DeviceType.ORV2) : IOrvTc
     private sealed class Feedback : IOrvUdpChannel
     {
         public OrvUDPClientDelegate? Delegate { get; set; }
-        public void StartListening() { }
-        public void StopListening() { }
+        public bool Listening { get; private set; }
+        public void StartListening() => Listening = true;
+        public void StopListening() => Listening = false;
         public void SetRemoteEndPoint(System.Net.IPAddress ipAddress, int port) { }
         public void Send(byte[] data) { }
     }

@@ -27,7 +27,9 @@ public static class SceneApp
         PlugSubnet = "127.0.0.",
     };
 
-    public static DesktopApp Create(Host host, bool connect, bool chooseLayout = true, DeviceType model = DeviceType.ORV2)
+    /// <param name="adjust">Changes the parts before the application is built (tests: the input, the shell).</param>
+    public static DesktopApp Create(Host host, bool connect, bool chooseLayout = true, DeviceType model = DeviceType.ORV2,
+        Func<DesktopParts, DesktopParts>? adjust = null)
     {
         if (chooseLayout) host.Prefs.SetString(LayoutSelector.LAYOUT_KEY, LayoutSelector.WINDOWS);
         if (connect)
@@ -36,24 +38,31 @@ public static class SceneApp
             host.Prefs.SetInt(Setup.AUTO_CONNECT_KEY, 1);
         }
         var simulator = new SampleSimulator(model);
-        var options = new AppOptions { ConfigDir = Path.Combine(Path.GetTempPath(), "orvex-scene"), LogFile = "" };
-        var app = new DesktopApp(host, options, new WindowRequests(), new DesktopParts
-        {
-            TcpChannel = simulator.Attach,
-            UdpChannel = simulator.Udp,
-            InputHeld = () => false,
-            Shell = new FakeSystemShell(),
-            Settings = Settings,
-            Setup = new SetupOptions
-            {
-                OwnAddresses = new FakeOwnAddresses(SampleAddress),
-                DiscoverySocket = () => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)),
-            },
-            Panels = new PanelOptions { DatagramSender = _ => new NullPanelUdpSender(), ParameterServer = NoServer },
-        });
+        var parts = Parts(simulator.Attach, simulator.Udp);
+        var app = new DesktopApp(host, Options, new WindowRequests(), adjust?.Invoke(parts) ?? parts);
         host.SetService(simulator);
         // Connecting, the check-in, the screen change and the answers to every request take a few frames.
         host.RunFor(connect ? 1.5 : 0.5);
         return app;
     }
+
+    /// <summary>A configuration folder that is never read: the parts bring their own settings.</summary>
+    public static AppOptions Options { get; } = new() { ConfigDir = Path.Combine(Path.GetTempPath(), "orvex-scene"), LogFile = "" };
+
+    /// <summary>The parts of an application that stays on loopback and touches no platform: the given channels, a recording shell, no input.</summary>
+    public static DesktopParts Parts(Func<ActionBus, IOrvTcpChannel>? tcp, Func<int, IOrvUdpChannel>? udp) => new()
+    {
+        TcpChannel = tcp,
+        UdpChannel = udp,
+        InputHeld = () => false,
+        Shell = new FakeSystemShell(),
+        Settings = Settings,
+        Setup = new SetupOptions
+        {
+            OwnAddresses = new FakeOwnAddresses(SampleAddress),
+            DiscoverySocket = () => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)),
+            Permissions = new FakePermissions(),
+        },
+        Panels = new PanelOptions { DatagramSender = _ => new NullPanelUdpSender(), ParameterServer = NoServer },
+    };
 }

@@ -27,6 +27,7 @@ public sealed class AppView : View
         shell = Own(new Shell(context));
         ScreenAnimator?[] animators = [screens.networkDiscoveryScreen, screens.bleDiscoveryScreen, screens.wifiScreen, screens.mainScreen];
         shell.AnimatorOf = o => animators.FirstOrDefault(a => a?.Target == o);
+        shell.PageCloser = () => Parts.Padded(Bindings.Button(app.Menu.closePage), 14, 4);
 
         var name = Parts.Text(context.Fonts, "Orvex Companion", 18, Colors.Muted, bold: true);
         name.Margin = new Thickness(20, 0);
@@ -73,30 +74,16 @@ public sealed class AppView : View
         return part;
     }
 
-    /// <summary>A page with its title and close button over its view, or over a note while it has none.</summary>
+    /// <summary>A page with its title over its view, or over a note while it has none.</summary>
     private Widget PageSheet(SceneObject page, PageMenu menu, ViewContext context)
     {
         var fonts = context.Fonts;
-        var title = Parts.Text(fonts, menu.TitleOf(page), 22, bold: true);
-        var close = Parts.Padded(Bindings.Button(menu.closePage), 14, 4);
-        var header = new Grid { ColumnSpacing = Parts.Gap, Padding = new Thickness(Parts.Gap * 2, Parts.Gap, Parts.Gap, Parts.Gap) };
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        Grid.SetColumn(close, 1);
-        header.Widgets.Add(title);
-        header.Widgets.Add(close);
-
+        var title = Parts.Text(fonts, menu.TitleOf(page), 24, bold: true);
         Widget content = PageViews.Catalog.Create(page, context) is { } view
             ? Own(view).Root
             : Parts.Text(fonts, "This page has no view in the desktop application yet.", 17, Colors.Muted, wrap: true);
-        content.Margin = new Thickness(Parts.Gap * 2, 0, Parts.Gap * 2, Parts.Gap * 2);
-
-        var sheet = Parts.Fill(new Grid());
-        sheet.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        sheet.RowsProportions.Add(new Proportion(ProportionType.Fill));
-        Grid.SetRow(content, 1);
-        sheet.Widgets.Add(header);
-        sheet.Widgets.Add(content);
-        return sheet;
+        var column = Parts.Column(16, title, content);
+        column.Padding = new Thickness(20);
+        return column;
     }
 }

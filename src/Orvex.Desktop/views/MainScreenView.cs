@@ -80,7 +80,10 @@ public sealed class MainScreenView : View
         var closeGame = Parts.Padded(Bindings.Button(session.closeGame));
         var extras = Parts.Line(Parts.Gap, closeGame);
         if (motion != null) extras.Widgets.Add(motion.TestEnvironmentButton);
-        var driveGroup = Parts.Column(10, drive, inGame, extras);
+        // Which simulator this is stays in view; the rest of what it reported is behind the Simulator tab.
+        var identity = Parts.Line(18, Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 15, bold: true)),
+            Muted(Bindings.Label(session.macAddr, Parts.Sized(fonts, 15))));
+        var driveGroup = Parts.Column(10, drive, identity, inGame, extras);
         if (temperatures != null) driveGroup.Widgets.Add(temperatures);
 
         // ---- limits ----
@@ -213,6 +216,12 @@ public sealed class MainScreenView : View
 
     private CheckButton Switch(UiFonts fonts, string caption, Toggle toggle) =>
         Bindings.Toggle(toggle, new CheckButton { Content = Caption(fonts, caption) });
+
+    private static Label Muted(Label label)
+    {
+        label.TextColor = Colors.Muted;
+        return label;
+    }
 
     private static Label Caption(UiFonts fonts, string text) => Parts.Text(fonts, text, 16, Colors.Muted);
 

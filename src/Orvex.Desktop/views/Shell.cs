@@ -80,6 +80,9 @@ public sealed class Shell : View
     /// </summary>
     public Func<SceneObject, ScreenAnimator?>? AnimatorOf { get; set; }
 
+    /// <summary>Makes the button that closes a page, put in each page's top right corner; none when null. Set before adding pages.</summary>
+    public Func<Widget>? PageCloser { get; set; }
+
     /// <summary>Whether a widget has been added for <paramref name="page"/>.</summary>
     public bool HasPage(SceneObject page) => pages.Contains(page);
 
@@ -132,6 +135,17 @@ public sealed class Shell : View
         };
         Grid.SetColumn(sheet, Pages.ColumnsProportions.Count - 1);
         sheet.Widgets.Add(widget);
+        if (PageCloser?.Invoke() is { } closer)
+        {
+            var corner = new Panel
+            {
+                Padding = new Myra.Graphics2D.Thickness(0, 10, 10, 0),
+                HorizontalAlignment = HorizontalAlignment.Right,
+                VerticalAlignment = VerticalAlignment.Top,
+            };
+            corner.Widgets.Add(closer);
+            sheet.Widgets.Add(corner);
+        }
         Pages.Widgets.Add(Bindings.Active(page, sheet));
         pages.Add(page);
         return widget;

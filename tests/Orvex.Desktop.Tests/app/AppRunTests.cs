@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Orvex.Desktop.Scenes;
 using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
+using Orvex.Simulator;
 
 namespace Orvex.Desktop.Tests.App;
 
@@ -47,6 +48,72 @@ public sealed class AppRunTests : IDisposable
         Assert.True(png.Width > png.Height);
         Assert.Equal(Rgb(Colors.Bar), png[png.Width / 2, 4]);
         Assert.Equal(Rgb(Colors.Background), png[png.Width / 2, png.Height - 4]);
+    }
+
+    [SkippableFact]
+    public void At_first_start_the_window_asks_for_its_layout_and_nothing_searches_or_connects_meanwhile()
+    {
+        WriteConfig(new() { ["IP_ADDRESS"] = "127.0.0.1", ["AUTO_CONNECT"] = 1 });
+
+        var run = Launch("--screenshot", Shot, "--frames", "20", "--config-dir", ConfigDir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var png = Png.Load(Shot);
+        Assert.True(png.Width > png.Height);
+        Assert.True(png.Count((255, 255, 255)) > 2000, "the two layout pictures are not in the picture");
+        var log = File.ReadAllText(LogFile);
+        Assert.DoesNotContain("STARTED DISCOVERY", log);
+        Assert.DoesNotContain("started connecting", log);
+    }
+
+    [SkippableFact]
+    public void The_demo_runs_its_emulator_on_loopback_and_the_discovery_screen_finds_it()
+    {
+        WriteConfig(new() { ["layout"] = "windows" });
+
+        var run = Launch("--demo", "--screenshot", Shot, "--frames", "75", "--config-dir", ConfigDir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        AssertRegionsDiffer(Png.Load(Shot));
+        var log = File.ReadAllText(LogFile);
+        Assert.Contains("Demo simulator listens on ORV2 \"Orvex Demo\"", log);
+        Assert.Contains("TCP 127.0.0.1:", log);
+        Assert.Matches("NETWORK: Device discovered: [^\n]*Orvex Demo", log);
+        Assert.Contains("SIM: stopped ORV2 \"Orvex Demo\"", log);
+    }
+
+    [SkippableFact]
+    public void With_auto_connect_the_app_connects_by_itself_shows_the_emulators_main_screen_and_says_goodbye_at_quit()
+    {
+        using var log = Log.Capture();
+        using var emulator = StartEmulator();
+        emulator.SetWifiStrength(50);
+        WriteConfig(
+            new() { ["layout"] = "windows", ["IP_ADDRESS"] = "127.0.0.1", ["AUTO_CONNECT"] = 1, ["UDP_LISTENING_PORT"] = FreeUdpPort() },
+            new() { ["SimulatorTcpPort"] = emulator.TcpPort, ["SimulatorUdpPort"] = emulator.UdpPort });
+
+        var run = Launch("--screenshot", Shot, "--frames", "150", "--config-dir", ConfigDir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        var appLog = File.ReadAllText(LogFile);
+        Assert.Contains("Changed screen to main", appLog);
+        Assert.Contains("Got system info Name: " + emulator.Settings.Name, appLog);
+
+        var png = Png.Load(Shot);
+        var bar = new StatusBar();
+        var barHeight = Orvex.Desktop.Views.Shell.LandscapeBarHeight;
+        // The frame of the status bar in the colour of a connected, idle simulator.
+        Assert.True(CountIn(png, Rgb(bar.frameOff), 0, png.Width, 0, barHeight) > 4000, "no connected frame around the status bar");
+        // The Wi-Fi signal the emulator reported (50 %), in the status bar.
+        Assert.True(CountIn(png, Rgb(bar.wifiFillLow.Lerp(bar.wifiFillHigh, 0.5f)), 0, png.Width / 2, 0, barHeight) > 40, "no Wi-Fi signal of 50 %");
+        // The start button, coloured by the emulator's run state ("disabled": ready to start), on the left.
+        Assert.True(CountIn(png, Rgb(new HeartbeatManager().START), 0, png.Width * 2 / 5, barHeight, png.Height) > 10000, "no start button");
+        Assert.Equal(0, CountIn(png, Rgb(new HeartbeatManager().START), png.Width / 2, png.Width, barHeight, png.Height));
+
+        // The app's exit message reaches the emulator (which runs in this process and logs here).
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!log.Infos.Any(l => l.StartsWith("SIM: app at ") && l.EndsWith(" leaves")) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.Contains(log.Infos, l => l.StartsWith("SIM: app at ") && l.EndsWith(" leaves"));
     }
 
     [SkippableFact]
@@ -149,6 +216,43 @@ public sealed class AppRunTests : IDisposable
     }
 
     private static (byte, byte, byte) Rgb(Microsoft.Xna.Framework.Color c) => (c.R, c.G, c.B);
+
+    private static (byte, byte, byte) Rgb(Rgba c) => (c.R8, c.G8, c.B8);
+
+    private static int CountIn(Png png, (byte R, byte G, byte B) colour, int x0, int x1, int y0, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        for (var x = x0; x < x1; x++)
+            if (png[x, y] == colour) n++;
+        return n;
+    }
+
+    /// <summary>An emulator on loopback, on the simulator's own TCP port when that is free.</summary>
+    private static SimulatorDevice StartEmulator()
+    {
+        var usual = SimulatorOptions.Ephemeral(DeviceType.ORV2);
+        usual.TcpPort = 50020;
+        var device = new SimulatorDevice(usual);
+        try
+        {
+            device.Start();
+            return device;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            device.Dispose();
+        }
+        device = new SimulatorDevice(SimulatorOptions.Ephemeral(DeviceType.ORV2));
+        device.Start();
+        return device;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
 
     private sealed record Run(int ExitCode, string Output, string Error)
     {
