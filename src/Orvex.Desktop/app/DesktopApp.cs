@@ -81,7 +81,8 @@ public sealed class DesktopApp : IDisposable
         var motion = MotionViews.MenuEntries(Scene).Select(e => (e.Page, e.Title)).ToArray();
         var panels = PanelViews.MenuEntries(Scene).Select(e => (Page: e.Page.Name, e.Title)).ToArray();
         var online = OnlineViews.MenuEntries(Scene).ToArray();
-        var menu = motion.Concat(panels).Concat(online).ToArray();
+        var plugs = Scene.Setup is { } s ? new[] { (s.SmartplugWindow.Name, "Smart plug") } : [];
+        var menu = motion.Concat(panels).Concat(online).Concat(plugs).ToArray();
         Menu = PageMenu.AddTo(Scene, menu.ToDictionary(e => e.Item1, e => e.Item2), menu.Select(e => e.Item1).ToArray());
         Scene.ScreenSaver.anyInputHeld = parts.InputHeld ?? InputActivity.AnyHeld;
         if (ChoosingLayout) Scene.Layout.LayoutLoaded += _ => requests.RequestReload();

@@ -76,7 +76,10 @@ public sealed class MainScreenView : View
         Grid.SetColumn(calibrate, 1);
         drive.Widgets.Add(startStop);
         drive.Widgets.Add(calibrate);
-        var inGame = Bindings.Label(scene.Heartbeat.ingameText, Parts.Sized(fonts, 16, wrap: true));
+        // The in-game line takes room only while a game holds the simulator.
+        var inGameText = scene.Heartbeat.ingameText;
+        var inGame = Bindings.ShownWhile(context.Host, () => inGameText.Text.Length > 0,
+            Bindings.Label(inGameText, Parts.Sized(fonts, 16, wrap: true)));
         var closeGame = Parts.Padded(Bindings.Button(session.closeGame));
         var extras = Parts.Line(Parts.Gap, closeGame);
         if (motion != null) extras.Widgets.Add(motion.TestEnvironmentButton);
