@@ -242,7 +242,7 @@ public sealed class SettingsSnapshot : Component
             Log.Error("Snapshot folder " + folder + " cannot be listed: " + e.Message);
             return;
         }
-        foreach (var file in files) ListEntry.Add(fileTemplate, Path.GetFileName(file), file, () => Restore(file));
+        foreach (var file in files) ListEntry.Add(fileTemplate, RichText.Plain(Path.GetFileName(file)), file, () => Restore(file));
     }
 
     // ---- reading the simulator ----
