@@ -45,6 +45,7 @@ public sealed class SettingsSnapshot : Component
 
     private SettingsCapture? capture;
     private SettingsState? current;
+    private ZavOvudad? comparedWith;
 
     public bool Busy { get; private set; }
 
@@ -85,6 +86,8 @@ public sealed class SettingsSnapshot : Component
         capture = null;
         Busy = false;
         saveButton.Interactable = true;
+        // Rows compare with what the simulator held when they were made; after a while away they may be stale.
+        ClearRows();
     }
 
     private void FolderEdited(string text)
@@ -176,7 +179,7 @@ public sealed class SettingsSnapshot : Component
     {
         current = state;
         Restoring = doc;
-        var device = session.Device;
+        var device = comparedWith = session.Device;
         comparison.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1} ({2}) → {3} ({4})",
             ExtrasText.Get("snapshotof", "Snapshot of"), RichText.Plain(doc.SimulatorName), doc.SavedAt?.ToString("g", CultureInfo.InvariantCulture) ?? "?",
             RichText.Plain(device?.Name ?? ""), device?.DeviceType.ToString() ?? "");
@@ -203,6 +206,13 @@ public sealed class SettingsSnapshot : Component
             Show(ExtrasText.Get("snapshotnotconnected", "Connect a simulator first"));
             return;
         }
+        if (!ReferenceEquals(session.Device, comparedWith))
+        {
+            // Another session: the rows describe a simulator that is no longer the one connected.
+            ClearRows();
+            Show(ExtrasText.Get("snapshotstale", "The simulator changed since the comparison; restore again"));
+            return;
+        }
         var confirmed = Rows.Where(r => r.confirm.IsOn && r.Difference.Applicable).Select(r => r.Difference).ToList();
         if (confirmed.Count == 0)
         {
@@ -220,6 +230,7 @@ public sealed class SettingsSnapshot : Component
         TemplateList.Clear(rowTemplate);
         Restoring = null;
         current = null;
+        comparedWith = null;
         comparison.Text = "";
         sendButton.Visible = selectAllButton.Visible = cancelButton.Visible = false;
     }

@@ -96,6 +96,32 @@ public sealed class SettingsSnapshotTests
     }
 
     [Fact]
+    public void Rows_made_for_an_earlier_session_send_nothing_and_closing_the_page_drops_them()
+    {
+        using var f = Connected();
+        var page = f.Extras.Snapshot;
+        var path = SaveNow(f);
+        f.Simulator.Power = 20;
+        page.Restore(path);
+        f.Run(1);
+        page.SelectAll();
+
+        f.Tcp.PeerCloses();
+        f.Connect();
+        f.Tcp.Clear();
+        page.SendSelected();
+        Assert.Empty(SettingsSent(f));
+        Assert.Empty(page.Rows);
+        Assert.Equal("The simulator changed since the comparison; restore again", page.status.Text);
+
+        page.Restore(path);
+        f.Run(1);
+        Assert.NotEmpty(page.Rows);
+        f.F.Scene.Navigation.ClosePages();
+        Assert.Empty(page.Rows);
+    }
+
+    [Fact]
     public void A_snapshot_the_simulator_already_matches_lists_nothing()
     {
         using var f = Connected();
