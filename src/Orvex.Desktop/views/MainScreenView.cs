@@ -11,7 +11,7 @@ namespace Orvex.Desktop.Views;
 
 /// <summary>
 /// The connected simulator's main screen: a tab bar with back, the connected address and a way to every page;
-/// the start/stop and calibrate buttons; the limit sliders and switches with their value texts; the simulator's
+/// the start/stop, calibrate and emergency-stop buttons; the limit sliders and switches with their value texts; the simulator's
 /// motion (preview, position circles, live figures) and temperatures when the scene has them; and, behind three tabs, the settings
 /// (time-out, language, screen saver, UDP port), the maintenance actions and what the simulator reported about
 /// itself. Landscape keeps the buttons and limits on the left, where they stay in view beside an open page;
@@ -65,10 +65,10 @@ public sealed class MainScreenView : View
 
         // ---- start, stop and calibrate ----
         var startStop = Bindings.Button(session.startStopButton, BigButton(fonts, 26));
-        startStop.Height = 88;
+        startStop.Height = 76;
         startStop.HorizontalAlignment = HorizontalAlignment.Stretch;
         var calibrate = Bindings.Button(session.calibrateButton, BigButton(fonts, 18));
-        calibrate.Height = 88;
+        calibrate.Height = 76;
         calibrate.Width = 150;
         var drive = new Grid { ColumnSpacing = Parts.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         drive.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
@@ -86,7 +86,10 @@ public sealed class MainScreenView : View
         // Which simulator this is stays in view; the rest of what it reported is behind the Simulator tab.
         var identity = Parts.Line(18, Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 15, bold: true)),
             Muted(Bindings.Label(session.macAddr, Parts.Sized(fonts, 15))));
-        var driveGroup = Parts.Column(10, drive, identity, inGame, extras);
+        // The emergency stop stays in reach whatever tab or page is open.
+        var emergency = Parts.Padded(Bindings.Button(actions.emergencyStop), 12, 8);
+        emergency.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var driveGroup = Parts.Column(10, drive, emergency, identity, inGame, extras);
         if (temperatures != null) driveGroup.Widgets.Add(temperatures);
 
         // ---- limits ----
@@ -94,7 +97,7 @@ public sealed class MainScreenView : View
         saving.Width = saving.Height = 22;
         var vibrationWarning = Bindings.Label(session.vibrationDisabledWarningOnSlider, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
         vibrationWarning.TextColor = new Color(240, 180, 90);
-        var limits = Parts.Column(8,
+        var limits = Parts.Column(6,
             Parts.Line(10, Parts.Heading(fonts, "Limits"), saving),
             SliderRow(fonts, "Power", session.maxPowerSlider, session.maxPowerText),
             SliderRow(fonts, "Roll", session.rollLimitSlider, session.rollLimitText),
@@ -114,8 +117,7 @@ public sealed class MainScreenView : View
             (Caption(fonts, "UDP port"), Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))));
         var maintenance = ButtonGrid(context.Portrait ? 2 : 3,
             Bindings.Button(actions.shutDown), Bindings.Button(actions.restart), Bindings.Button(actions.repairImu),
-            Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout),
-            Bindings.Button(actions.emergencyStop));
+            Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout));
         var version = Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 17, bold: true));
         var mac = Bindings.Label(session.macAddr, Parts.Sized(fonts, 15));
         var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
