@@ -76,6 +76,12 @@ public sealed class DesktopApp : IDisposable
             Setup = setup with { Settings = settings },
             Panels = parts.Panels,
         });
+        if (Demo != null)
+        {
+            // The demo's emulator may sit on free ports: its telemetry files and game-engine endpoint are found there.
+            if (Scene.Telemetry != null) Scene.Telemetry.httpPort = Demo.TelemetryHttpPort;
+            if (Scene.GameEngine != null) Scene.GameEngine.TCP_PORT = Demo.GameEnginePort;
+        }
         Actions = MainScreenActions.AddTo(Scene);
         // The menu: the motion pages, the panels in their views' order, the online pages, then whatever else there is.
         var motion = MotionViews.MenuEntries(Scene).Select(e => (e.Page, e.Title)).ToArray();
