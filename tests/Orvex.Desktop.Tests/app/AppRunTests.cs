@@ -200,8 +200,8 @@ public sealed class AppRunTests : IDisposable
         Assert.Contains("CHANGED STATE TO Connected", File.ReadAllText(LogFile));
         var png = Png.Load(shot);
         AssertRegionsDiffer(png);
-        // The start button of a stopped simulator is green, top left of the main screen; the discovery screen has none.
-        var (r, g, b) = png[png.Width * 125 / 1000, png.Height * 26 / 100];
+        // The start button of a stopped simulator is green, top left of the main screen (left of its label); the discovery screen has none.
+        var (r, g, b) = png[png.Width * 6 / 100, png.Height * 26 / 100];
         Assert.True(g > r + 40 && g > b + 40, $"no green start button where the main screen has it: {r},{g},{b}");
         Assert.True(sim.TcpBytesReceived > 0);
     }
