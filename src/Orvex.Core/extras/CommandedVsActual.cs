@@ -15,7 +15,7 @@ public sealed record PlotExportRequest(string SuggestedPath, AngleHistory Histor
 /// view, through <see cref="ExportRequested"/>, to render a PNG; the view reports back through
 /// <see cref="ExportFinished"/> or <see cref="ExportFailed"/>. Main thread only.
 /// </summary>
-public sealed class CommandedVsActual : Component
+public sealed class CommandedVsActual : Component, ISamplePanel
 {
     public const string PAGE = nameof(CommandedVsActual);
     public const double WINDOW_SECONDS = 20;
@@ -147,6 +147,28 @@ public sealed class CommandedVsActual : Component
         var name = "commanded-vs-actual-" + ExtrasFiles.SafeName(session.Device?.Name, "simulator") + "-" + ExtrasFiles.Stamp(now());
         handler(new PlotExportRequest(ExtrasFiles.FreePath(exportFolder, name, ".png"), History));
     }
+
+    /// <summary>
+    /// Shows 20 s of a made-up ride, paused so that live sampling leaves it alone: the requested angles are slow
+    /// waves, the actual ones follow 0.15 s later with a little less travel.
+    /// </summary>
+    public void FillSample()
+    {
+        if (!Paused) TogglePause();
+        History.Clear();
+        var end = Clock.Time;
+        const int samples = 600;
+        for (var i = 0; i <= samples; i++)
+        {
+            var t = end - WINDOW_SECONDS + i * WINDOW_SECONDS / samples;
+            History.Add(t, Wave(t - 0.15, 0.9f), Wave(t, 1f));
+        }
+    }
+
+    private static System.Numerics.Vector3 Wave(double t, float travel) => new(
+        travel * (float)(8 * Math.Sin(0.9 * t)),
+        travel * (float)(25 * Math.Sin(0.35 * t) + 5 * Math.Sin(1.7 * t)),
+        travel * (float)(6 * Math.Sin(1.3 * t + 1)));
 
     public void ExportFinished(string path)
     {

@@ -13,7 +13,7 @@ namespace Orvex;
 /// all parameters asked for). The component observes the session as its <see cref="ConfigDelegate"/> (passing
 /// every call on to one set before) and through its disconnect event. Main thread only.
 /// </summary>
-public sealed class Reconnect : Component, ConfigDelegate
+public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
 {
     public const double MAX_DELAY = 30;
 
@@ -233,6 +233,15 @@ public sealed class Reconnect : Component, ConfigDelegate
     protected internal override void Update()
     {
         if (attempting && session.State == ConfigState.Initial) attempting = false;
+    }
+
+    /// <summary>Shows the offer for a made-up simulator; nothing is attempted until the user presses Reconnect.</summary>
+    public void FillSample()
+    {
+        StopSequence(running);
+        lost = new ZavOvudad(System.Net.IPAddress.Parse("192.168.1.30"), 50020, 50010, "sample", "Sample simulator", DeviceStatus.Available);
+        Automatic = false;
+        ShowOffer(ExtrasText.Get("reconnectlost", "Connection lost to"));
     }
 
     private static string Describe(ZavOvudad? d) => d == null ? "" : RichText.Plain(d.Name) + " (" + d.IPAddress + ")";

@@ -11,7 +11,7 @@ namespace Orvex;
 /// cannot be read is reported on the page and on the message screen; nothing throws. Closing the page ends a
 /// reading that is underway and puts the session's receivers back. Main thread only.
 /// </summary>
-public sealed class SettingsSnapshot : Component
+public sealed class SettingsSnapshot : Component, ISamplePanel
 {
     public const string PAGE = nameof(SettingsSnapshot);
     public const string FOLDER_KEY = "SNAPSHOT_FOLDER";
@@ -233,6 +233,29 @@ public sealed class SettingsSnapshot : Component
         comparedWith = null;
         comparison.Text = "";
         sendButton.Visible = selectAllButton.Visible = cancelButton.Visible = false;
+    }
+
+    /// <summary>Two listed files and the rows of a made-up comparison; nothing is read or sent.</summary>
+    public void FillSample()
+    {
+        TemplateList.Clear(fileTemplate);
+        foreach (var name in new[] { "Sample_simulator-20250314-150926.json", "Sample_simulator-20250301-091500.json" })
+            ListEntry.Add(fileTemplate, name, Path.Combine(folder, name), () => Restore(Path.Combine(folder, name)));
+        var saved = new SettingsState { SimulatorName = "Sample simulator", Model = DeviceType.ORV2 };
+        saved.Values["power"] = SettingValue.Whole(80);
+        saved.Values["limits.roll"] = SettingValue.Whole(15);
+        saved.Values["parking.timeMs"] = SettingValue.Decimal(1500);
+        saved.Values["switches.buzzer"] = SettingValue.Switch(true);
+        saved.Modes.Add(new SnapshotMode(1, "Racing", [1.2f, 0.05f, 0.3f, 2.5f, 0.1f, 0.45f, 2.2f, 0.1f, 0.4f], 12));
+        var now = new SettingsState { SimulatorName = "Sample simulator", Model = DeviceType.ORV2 };
+        now.Values["power"] = SettingValue.Whole(65);
+        now.Values["limits.roll"] = SettingValue.Whole(12);
+        now.Values["parking.timeMs"] = SettingValue.Decimal(1500);
+        now.Values["switches.buzzer"] = SettingValue.Switch(false);
+        now.Modes.Add(new SnapshotMode(1, "Racing", [1f, 0.05f, 0.3f, 2f, 0.1f, 0.45f, 2.2f, 0.1f, 0.4f], 12));
+        ClearRows();
+        ListDifferences(SnapshotDocument.Create(saved, new DateTimeOffset(2025, 3, 14, 15, 9, 26, TimeSpan.Zero)), now);
+        if (Rows.Count > 0) Rows[0].confirm.IsOn = true;
     }
 
     // ---- the file list ----

@@ -71,6 +71,12 @@ public sealed class ExtrasFixture : IDisposable
         }
     }
 
+    private static readonly byte[] Background =
+        [CommandIds.CHECK_IN_APP, CommandIds.GET_TEMPS, CommandIds.GET_WIFI_STRENGTH, CommandIds.SAVE_SETTINGS, CommandIds.SYSTEM_INFO, CommandIds.GET_SIM_STATE];
+
+    /// <summary>Hex of what was sent, without the session's own background traffic (check-ins, temperatures, Wi-Fi, saves, system state).</summary>
+    public List<string> Sent => Tcp.Sent.Where(m => !Background.Contains(m[0])).Select(m => Hex.Of(m)).ToList();
+
     /// <summary>A second-model feedback datagram with the given angles (degrees).</summary>
     public static string Datagram(float yaw, float pitch, float roll, float gameYaw, float gamePitch, float gameRoll) =>
         string.Create(CultureInfo.InvariantCulture,

@@ -84,4 +84,23 @@ public sealed class ExtrasSceneTests
         Assert.Equal("/tmp/orvex-typed", extras.Snapshot.folder);
         Assert.Equal("/tmp/orvex-typed", f.Host.Prefs.GetString(SettingsSnapshot.FOLDER_KEY));
     }
+
+    [Fact]
+    public void The_samples_fill_the_pages_for_screenshots_and_send_nothing()
+    {
+        using var f = new ExtrasFixture();
+        f.Connect();
+        f.Tcp.Clear();
+        f.F.Scene.Navigation.OpenPage(SettingsSnapshot.PAGE);
+        f.Host.RunFrames(1);
+        foreach (var sample in new ISamplePanel[] { f.Extras.Plot, f.Extras.Snapshot, f.Extras.Reconnect }) sample.FillSample();
+        f.Host.RunFrames(30);
+
+        Assert.Equal(601, f.Extras.Plot.History.Count);
+        Assert.True(f.Extras.Plot.Paused);
+        Assert.Equal(["Max power", "Roll limit", "Buzzer", "Control mode Racing"], f.Extras.Snapshot.Rows.Select(r => r.nameText.Text));
+        Assert.Equal(2, f.Extras.Snapshot.Files.Count);
+        Assert.True(f.Extras.Reconnect.panel.ActiveSelf);
+        Assert.Empty(f.Sent);
+    }
 }

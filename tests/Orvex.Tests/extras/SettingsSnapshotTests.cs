@@ -5,11 +5,7 @@ namespace Orvex.Tests.extras;
 /// <summary>Snapshots against the simulator double over the in-memory channel, on virtual time; files in a temporary folder.</summary>
 public sealed class SettingsSnapshotTests
 {
-    private static readonly byte[] Background =
-        [CommandIds.CHECK_IN_APP, CommandIds.GET_TEMPS, CommandIds.GET_WIFI_STRENGTH, CommandIds.SAVE_SETTINGS, CommandIds.SYSTEM_INFO, CommandIds.GET_SIM_STATE];
-
-    private static List<string> SettingsSent(ExtrasFixture f) =>
-        f.Tcp.Sent.Where(m => !Background.Contains(m[0])).Select(m => Hex.Of(m)).ToList();
+    private static List<string> SettingsSent(ExtrasFixture f) => f.Sent;
 
     /// <summary>An LED state of the second model: five zones, effects 0 and 2 on, repetition 3, speed 9, UDP on, 60 LEDs, indication 1.</summary>
     private static byte[] Orv2Led()
