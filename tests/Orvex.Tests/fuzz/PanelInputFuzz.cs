@@ -149,8 +149,7 @@ public sealed class PanelInputFuzz : IDisposable
             : SensorErrorScreen.SensorStatus.Sensor_OK;
     }
 
-    [Fuzz(3000, Arbitrary = [typeof(PanelGen)],
-        Skip = "SensorErrorScreen.Parse takes a comma list of names or numbers as their bitwise or (SensorErrorScreen.cs line 75): \"AGC_High, NACK_Error\" gives AGC_Range_High")]
+    [Fuzz(3000, Arbitrary = [typeof(PanelGen)])]
     public void A_sensor_part_is_a_state_by_name_or_number_and_anything_else_a_working_sensor(string text)
     {
         var screen = Scene(DeviceType.ORV2).Panels.Get<SensorErrorScreen>();

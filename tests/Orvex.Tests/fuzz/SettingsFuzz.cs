@@ -162,8 +162,7 @@ public sealed class SettingsFuzz : IDisposable
         foreach (var (k, v) in store.Strings) Assert.Equal(v, read.GetString(k, v + "?"));
     }
 
-    [Fuzz(3000, Arbitrary = [typeof(SettingsGen)],
-        Skip = "Prefs.Load lets the ArgumentException of a duplicate key escape (Prefs.cs line 125, caught at 128 only for JSON and I/O errors): {\"TIMEOUT\": 1, \"TIMEOUT\": 2}")]
+    [Fuzz(3000, Arbitrary = [typeof(SettingsGen)])]
     public void Any_preference_file_loads_or_is_kept_aside_whole(FileBytes file)
     {
         foreach (var old in Directory.GetFiles(dir)) File.Delete(old);
@@ -185,7 +184,7 @@ public sealed class SettingsFuzz : IDisposable
         Assert.False(prefs.HasKey("TIMEOUT"));
     }
 
-    [Fact(Skip = "Prefs.Load reads the raw bytes without skipping a UTF-8 byte order mark (Prefs.cs line 123): the whole store is moved aside")]
+    [Fact]
     public void A_preference_file_saved_with_a_byte_order_mark_keeps_its_values()
     {
         File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"TIMEOUT\": 20, \"IP_ADDRESS\": \"10.0.0.7\"}"u8]);
@@ -193,7 +192,7 @@ public sealed class SettingsFuzz : IDisposable
         Assert.Equal((20, "10.0.0.7"), (prefs.GetInt(HeartbeatManager.TIMEOUT_KEY), prefs.GetString(Setup.IP_ADDRESS_KEY)));
     }
 
-    [Fact(Skip = "Prefs.SetFloat stores NaN and infinities, which the JSON writer refuses (Prefs.cs line 93): every later save fails")]
+    [Fact]
     public void A_float_that_is_no_number_does_not_stop_the_other_values_from_being_saved()
     {
         var prefs = Prefs.Load(PrefsPath);
