@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 
 namespace Orvex.Tests.faults;
@@ -106,6 +107,37 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Empty(online.News.elements);
         Assert.Null(s.Shown);
         s.Scene.Pages.Find(nameof(LatestNews))!.SetActive(false);
+        StillUsable(sim.Options.ListenAddress);
+    }
+
+    [Fact(Skip = "Roadmap makes one row per record without a limit (Roadmap.cs lines 143-150): 250,000 records of \"a||;\" (1 MB, an eighth of the cap) hold a frame for a second and take 160 MB, and closing the page costs the square of the rows")]
+    public void A_roadmap_of_a_quarter_million_records_neither_holds_a_frame_nor_fills_the_memory()
+    {
+        using var server = new LoopbackHttpServer().Map(Roadmap.ROADMAP_PATH, string.Concat(Enumerable.Repeat("a||;", 250_000)));
+        var online = OnlineScene.AddTo(s.Scene, updateServer: server.BaseAddress, newsServer: server.BaseAddress);
+        var sim = s.StartSimulator();
+        s.Connect(sim);
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+
+        s.Scene.Navigation.OpenPage(nameof(Roadmap));
+        var longest = TimeSpan.Zero;
+        var watch = Stopwatch.StartNew();
+        while (online.Roadmap.IsLoading && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            var frame = Stopwatch.StartNew();
+            s.Host.Frame(1.0 / 30);
+            if (frame.Elapsed > longest) longest = frame.Elapsed;
+            Thread.Sleep(2);
+        }
+
+        Assert.False(online.Roadmap.IsLoading);
+        Assert.True(longest < TimeSpan.FromMilliseconds(250), "a frame took " + longest.TotalMilliseconds + " ms");
+        Assert.True(GC.GetTotalMemory(forceFullCollection: true) - before < 100L * 1024 * 1024, "the roadmap took more than 100 MB");
+        // Closing the page drops the rows in one frame too.
+        var closing = Stopwatch.StartNew();
+        s.Scene.Pages.Find(nameof(Roadmap))!.SetActive(false);
+        s.Host.Frame(1.0 / 30);
+        Assert.True(closing.Elapsed < TimeSpan.FromMilliseconds(250), "closing took " + closing.Elapsed.TotalMilliseconds + " ms");
         StillUsable(sim.Options.ListenAddress);
     }
 }
