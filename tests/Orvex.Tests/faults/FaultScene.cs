@@ -26,6 +26,9 @@ public sealed class FaultScene : IDisposable
         Directory = System.IO.Directory.CreateTempSubdirectory("orvex-faults-").FullName;
         PrefsPath = Path.Combine(Directory, "prefs.json");
         UdpListeningPort = FreeUdpPort();
+        // Free ports of its own for the emulator, so that nothing else on this machine (a demo) can hold them.
+        SimTcpPort = FreeTcpPort();
+        SimUdpPort = FreeUdpPort();
         var earlier = Prefs.Load(PrefsPath);
         earlier.SetString(MARKER_KEY, MARKER);
         earlier.SetFloat(HeartbeatManager.TIMEOUT_KEY, 10);
@@ -48,6 +51,8 @@ public sealed class FaultScene : IDisposable
                 PlugSubnet = "127.0.0.",
                 PlugProbePort = 9,
                 HelpHost = "http://127.0.0.1:9",
+                SimulatorTcpPort = SimTcpPort,
+                SimulatorUdpPort = SimUdpPort,
             },
             Ble = new FakeBleCentral(),
             Permissions = new FakePermissions(),
@@ -74,6 +79,19 @@ public sealed class FaultScene : IDisposable
     public (MessageType Type, string Title, string Text)? Shown =>
         Message.IsShown ? (Message.ShownType, Message.title.Text, Message.message.Text) : null;
 
+    /// <summary>The emulator's ports, which the setup flow's manual connection uses through the settings.</summary>
+    public int SimTcpPort { get; }
+    public int SimUdpPort { get; }
+
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     /// <summary>A loopback address of its own: 127.x.y.z with x from 100 on, away from the addresses other tests use.</summary>
     public static IPAddress NewAddress()
     {
@@ -86,8 +104,8 @@ public sealed class FaultScene : IDisposable
     {
         var o = SimulatorOptions.Ephemeral(model, clock);
         o.ListenAddress = NewAddress();
-        o.TcpPort = int.Parse(Orvex.Setup.DEFAULT_TCP_PORT, System.Globalization.CultureInfo.InvariantCulture);
-        o.UdpPort = int.Parse(Orvex.Setup.DEFAULT_UDP_PORT, System.Globalization.CultureInfo.InvariantCulture);
+        o.TcpPort = SimTcpPort;
+        o.UdpPort = SimUdpPort;
         o.TelemetryHttpPort = SimulatorOptions.Off;
         o.DiagnosticHttpPort = SimulatorOptions.Off;
         o.GameEnginePort = SimulatorOptions.Off;

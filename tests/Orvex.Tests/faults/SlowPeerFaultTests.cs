@@ -67,9 +67,9 @@ public sealed class SlowPeerFaultTests : IDisposable
     public void A_half_open_connection_fails_the_connect_after_the_time_out_and_never_holds_a_frame()
     {
         var address = FaultScene.NewAddress();
-        var peer = s.Own(new HalfOpenListener(address, int.Parse(Setup.DEFAULT_TCP_PORT, System.Globalization.CultureInfo.InvariantCulture)));
+        var peer = s.Own(new HalfOpenListener(address, s.SimTcpPort));
         s.PressConnect(address);
-        Assert.True(Pump.Until(s.Host, () => peer.Accepted == 1 && s.Log.Infos.Contains("Connected to: " + address + " " + Setup.DEFAULT_TCP_PORT), 10));
+        Assert.True(Pump.Until(s.Host, () => peer.Accepted == 1 && s.Log.Infos.Contains("Connected to: " + address + " " + s.SimTcpPort), 10));
 
         // A second of real time against the peer that takes the check-in and keeps quiet: no frame waits on it.
         var longest = TimeSpan.Zero;
