@@ -129,6 +129,9 @@ public sealed class Roadmap : Component
         }
     }
 
+    /// <summary>Most rows the roadmap shows.</summary>
+    public const int MAX_ROWS = 200;
+
     private IEnumerable<Wait?> RoadmapSteps(CancellationToken ct)
     {
         var fetch = HttpFetch.GetBytesAsync(RoadmapUrl, HttpFetch.MAX_BYTES, timeout, ct);
@@ -140,8 +143,15 @@ public sealed class Roadmap : Component
             Log.Error("Roadmap download failed: " + answer.Error);
             yield break;
         }
+        var count = 0;
         foreach (var (field0, field1, field2) in ParseRecords(answer.Text))
         {
+            // A roadmap is a short list; a document of thousands of records would hold frames and memory for nothing.
+            if (++count > MAX_ROWS)
+            {
+                Log.Error("Roadmap holds more than " + MAX_ROWS + " records; the rest are not shown");
+                break;
+            }
             var row = elementParent.CreateChild("RoadmapRow").AddComponent(new RoadmapRow { roadmap = this });
             row.Size = rowSize;
             row.title.Text = string.Format(CultureInfo.InvariantCulture, "{0} - {1}", field0, field2);

@@ -110,7 +110,7 @@ public sealed class DownloadFaultTests : IDisposable
         StillUsable(sim.Options.ListenAddress);
     }
 
-    [Fact(Skip = "Roadmap makes one row per record without a limit (Roadmap.cs lines 143-150): 250,000 records of \"a||;\" (1 MB, an eighth of the cap) hold a frame for a second and take 160 MB, and closing the page costs the square of the rows")]
+    [Fact]
     public void A_roadmap_of_a_quarter_million_records_neither_holds_a_frame_nor_fills_the_memory()
     {
         using var server = new LoopbackHttpServer().Map(Roadmap.ROADMAP_PATH, string.Concat(Enumerable.Repeat("a||;", 250_000)));
