@@ -210,7 +210,9 @@ public sealed class OrvTCPClientTests : IDisposable
         var unobserved = 0;
         EventHandler<UnobservedTaskExceptionEventArgs> handler = (_, e) =>
         {
-            if (e.Exception.InnerExceptions.Any(x => x is SocketException or ObjectDisposedException or IOException)) unobserved++;
+            // The event is process-wide: count only what escaped from this channel, not other tests' sockets.
+            if (e.Exception.InnerExceptions.Any(x => x is SocketException or ObjectDisposedException or IOException
+                    && (x.StackTrace ?? "").Contains(nameof(OrvTCPClient), StringComparison.Ordinal))) Interlocked.Increment(ref unobserved);
         };
         TaskScheduler.UnobservedTaskException += handler;
         try
