@@ -74,12 +74,19 @@ public sealed class Roadmap : Component
     }
 
     /// <summary>Records of exactly three "|"-separated fields, in order; other records are passed over.</summary>
-    public static IReadOnlyList<(string Field0, string Field1, string Field2)> ParseRecords(string text)
+    public static IReadOnlyList<(string Field0, string Field1, string Field2)> ParseRecords(string text) => ParseRecords(text, int.MaxValue);
+
+    /// <summary>At most <paramref name="max"/> records; the text after them is not even split.</summary>
+    public static IReadOnlyList<(string Field0, string Field1, string Field2)> ParseRecords(string text, int max)
     {
         var records = new List<(string, string, string)>();
-        foreach (var record in (text ?? "").Split(';'))
+        var rest = (text ?? "").AsSpan();
+        while (records.Count < max && !rest.IsEmpty)
         {
-            var fields = record.Split('|');
+            var end = rest.IndexOf(';');
+            var record = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            var fields = record.ToString().Split('|');
             if (fields.Length != 3) continue;
             records.Add((fields[0].Trim(), fields[1].Trim(), fields[2].Trim()));
         }
@@ -144,7 +151,7 @@ public sealed class Roadmap : Component
             yield break;
         }
         var count = 0;
-        foreach (var (field0, field1, field2) in ParseRecords(answer.Text))
+        foreach (var (field0, field1, field2) in ParseRecords(answer.Text, MAX_ROWS + 1))
         {
             // A roadmap is a short list; a document of thousands of records would hold frames and memory for nothing.
             if (++count > MAX_ROWS)
