@@ -7,8 +7,8 @@ namespace Orvex.Tests.faults;
 /// <summary>
 /// The application as the user runs it, on loopback: real TCP and UDP channels, the setup flow with discovery, the
 /// telemetry panel, and a preference file on disk that the user already has. Each simulator (the emulator, or a
-/// raw socket standing in for a broken one) gets its own loopback address, so that it can listen on the fixed
-/// port the setup flow connects to while other tests run beside it. Waits on sockets follow real time
+/// raw socket standing in for a broken one) gets its own loopback address and listens on ports of the scene's own,
+/// which the setup flow's settings name, so that tests and a demo can run beside it. Waits on sockets follow real time
 /// (<see cref="Pump"/>); the app's own time-outs run on virtual time.
 /// </summary>
 public sealed class FaultScene : IDisposable

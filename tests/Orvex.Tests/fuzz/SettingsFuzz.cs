@@ -55,6 +55,8 @@ public static class SettingsGen
         Number(nameof(AppSettings.PlugProbePort), 1, 65535),
         Number(nameof(AppSettings.PlugProbeTimeoutMs), 1, 60000),
         Number(nameof(AppSettings.PlugPageTimeoutMs), 1, 60000),
+        Number(nameof(AppSettings.SimulatorTcpPort), 1, 65535),
+        Number(nameof(AppSettings.SimulatorUdpPort), 1, 65535),
         Text(nameof(AppSettings.HelpHost), Web, NotWeb),
         Text(nameof(AppSettings.ParameterServer), Web, NotWeb),
         Text(nameof(AppSettings.UpdateServer), Web, NotWeb),
