@@ -47,24 +47,11 @@ public sealed class LatestNews : Component
         fetching.Visible = true;
         RemoveTiles();
         downloads = new CancellationTokenSource();
-        StartSequence(Loading(FeedSteps(downloads.Token)));
+        StartSequence(LoadingSteps.Flagged(FeedSteps(downloads.Token), running => IsLoading = running));
     }
 
     /// <summary>True while the content is being fetched and laid out.</summary>
     public bool IsLoading { get; private set; }
-
-    private IEnumerable<Wait?> Loading(IEnumerable<Wait?> steps)
-    {
-        IsLoading = true;
-        try
-        {
-            foreach (var step in steps) yield return step;
-        }
-        finally
-        {
-            IsLoading = false;
-        }
-    }
 
     protected internal override void OnDisable()
     {

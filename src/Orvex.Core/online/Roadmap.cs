@@ -46,24 +46,11 @@ public sealed class Roadmap : Component
         fetching.Visible = true;
         RemoveRows();
         downloads = new CancellationTokenSource();
-        StartSequence(Loading(RoadmapSteps(downloads.Token)));
+        StartSequence(LoadingSteps.Flagged(RoadmapSteps(downloads.Token), running => IsLoading = running));
     }
 
     /// <summary>True while the content is being fetched and laid out.</summary>
     public bool IsLoading { get; private set; }
-
-    private IEnumerable<Wait?> Loading(IEnumerable<Wait?> steps)
-    {
-        IsLoading = true;
-        try
-        {
-            foreach (var step in steps) yield return step;
-        }
-        finally
-        {
-            IsLoading = false;
-        }
-    }
 
     protected internal override void OnDisable()
     {
