@@ -26,7 +26,7 @@ public sealed class AppBesideEmulator : IDisposable
     {
         Log = Orvex.Log.Capture();
         var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreeUdpPort());
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
         Host = new Host(prefs);
         Host.MakeCurrent();
         Scene = AppScene.Build(Host, new SceneOptions
@@ -148,11 +148,6 @@ public sealed class AppBesideEmulator : IDisposable
         + ", datagrams to device " + ((udp?.Sent ?? 0) + Senders.Sum(s => s.Count)) + "/" + Device.UdpDatagramsReceived
         + ", feedback " + udp?.Received + "/" + Device.FeedbackDatagramsSent;
 
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
-    }
 
     public void Dispose()
     {

@@ -25,10 +25,10 @@ public sealed class FaultScene : IDisposable
     {
         Directory = System.IO.Directory.CreateTempSubdirectory("orvex-faults-").FullName;
         PrefsPath = Path.Combine(Directory, "prefs.json");
-        UdpListeningPort = FreeUdpPort();
+        UdpListeningPort = FreePorts.Udp();
         // Free ports of its own for the emulator, so that nothing else on this machine (a demo) can hold them.
         SimTcpPort = FreeTcpPort();
-        SimUdpPort = FreeUdpPort();
+        SimUdpPort = FreePorts.Udp();
         var earlier = Prefs.Load(PrefsPath);
         earlier.SetString(MARKER_KEY, MARKER);
         earlier.SetFloat(HeartbeatManager.TIMEOUT_KEY, 10);
@@ -210,9 +210,4 @@ public sealed class FaultScene : IDisposable
         }
     }
 
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
-    }
 }

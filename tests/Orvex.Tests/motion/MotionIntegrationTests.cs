@@ -30,11 +30,6 @@ public sealed class MotionIntegrationTests : IDisposable
         return sim;
     }
 
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
-    }
 
     [Theory]
     [InlineData(DeviceType.ORV1)]
@@ -43,7 +38,7 @@ public sealed class MotionIntegrationTests : IDisposable
     {
         var device = StartSimulator(model);
         var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreeUdpPort());
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
         using var host = new Host(prefs);
         var scene = AppScene.Build(host, new SceneOptions { Full = false });
         var motion = MotionScene.AddTo(scene);

@@ -16,8 +16,7 @@ public sealed class PanelEmulatorTests : IDisposable
     public PanelEmulatorTests()
     {
         var prefs = Prefs.InMemory();
-        using (var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-            prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, ((IPEndPoint)s.Client.LocalEndPoint!).Port);
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
         host = new Host(prefs);
         scene = AppScene.Build(host, new SceneOptions { Full = false });
         panels = PanelsScene.AddTo(scene, new PanelOptions { DatagramSender = _ => new NullPanelUdpSender() });

@@ -15,7 +15,7 @@ public sealed class SessionIntegrationTests : IDisposable
     public SessionIntegrationTests()
     {
         var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreeUdpPort());
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
         host = new Host(prefs);
         scene = AppScene.Build(host, new SceneOptions { Full = false });
     }
@@ -28,11 +28,6 @@ public sealed class SessionIntegrationTests : IDisposable
         log.Dispose();
     }
 
-    private static int FreeUdpPort()
-    {
-        using var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.Client.LocalEndPoint!).Port;
-    }
 
     private ConfigManager Session => scene.Session;
 

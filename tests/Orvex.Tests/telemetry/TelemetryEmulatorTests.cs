@@ -17,8 +17,7 @@ public sealed class TelemetryEmulatorTests : IDisposable
         sim = new SimulatorDevice(SimulatorOptions.Ephemeral(DeviceType.ORV2));
         sim.Start();
         var prefs = Prefs.InMemory();
-        using (var s = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)))
-            prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, ((IPEndPoint)s.Client.LocalEndPoint!).Port);
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
         host = new Host(prefs);
         scene = AppScene.Build(host, new SceneOptions { Full = false });
         scene.MainScreen.SetActive(true);
