@@ -32,6 +32,9 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
     public readonly InputField ipField = new("plugAddress");
     public readonly Dropdown state = new("plugKind");
     public readonly Button refreshBtn = new("plugRefresh", "↻");
+    /// <summary>How the addresses of the subnet are walked; one after the other unless the scene chose otherwise.</summary>
+    public IPlugScanStrategy scanStrategy = SequentialPlugScan.Instance;
+
     public readonly TextLabel scanningObj = new("plugScanning") { Visible = false };
     public readonly TextLabel pairedIP = new("plugPaired", "None");
     public readonly Button okButton = new("plugOk", "OK");
@@ -166,27 +169,15 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        for (var i = 1; i <= 254; i++)
+        await scanStrategy.Run(1, 254, async i =>
         {
-            if (cancel.IsCancellationRequested) return;
-            var shown = i;
             bus.Add(() =>
             {
-                if (IsCurrent(number)) scanningObj.Text = "Searching.. " + shown + "/255";
+                if (IsCurrent(number)) scanningObj.Text = "Searching.. " + i + "/255";
             });
-            try
-            {
-                await Probe(http, subnet, i, settings, cancel).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                Log.Error(i.ToString(CultureInfo.InvariantCulture) + e.Message);
-            }
-        }
+            await Probe(http, subnet, i, settings, cancel).ConfigureAwait(false);
+        }, cancel).ConfigureAwait(false);
+        if (cancel.IsCancellationRequested) return;
         Log.Info("DISCOVERY DONE");
         bus.Add(() => Finished(number));
     }

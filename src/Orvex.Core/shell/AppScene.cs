@@ -16,6 +16,7 @@ public sealed record SceneOptions
 
     public SetupOptions? Setup { get; init; }
     public PanelOptions? Panels { get; init; }
+    public ExtrasOptions? Extras { get; init; }
 }
 
 /// <summary>
@@ -59,6 +60,7 @@ public sealed class AppScene
     public TelemetryManager? Telemetry { get; private set; }
     public OnlineScene? Online { get; private set; }
     public GameEngineManager? GameEngine { get; private set; }
+    public Extras? Extras { get; private set; }
 
     public static AppScene Build(Host host, SceneOptions? options = null)
     {
@@ -130,5 +132,7 @@ public sealed class AppScene
         var parser = Motion.Parser;
         GameEngine = GameEngineScene.AddTo(this, () => parser.GamePeer);
         Setup = SetupScene.AddTo(this, options.Setup);
+        Extras = ExtrasScene.AddTo(this, options.Extras);
+        Setup.Smartplug.scanStrategy = Extras.PlugScan;
     }
 }
