@@ -10,6 +10,8 @@ namespace Orvex.Desktop;
 /// US-ASCII: at 30 frames a second quick keys are lost and "é" or "∞" never arrive. So typed characters come
 /// from the window's text input, every key press (with the system's repeats) is handed over as it happens, and
 /// Myra's own polling sees only the keys it needs to hold: modifiers (selection, shortcuts) and Tab (focus).
+/// Before Myra, <see cref="Filter"/> may take a key going down (the keyboard's emergency stop): Myra then gets
+/// neither that press nor the repeats of the held key, so a focused button is not clicked by it too.
 /// Game thread only.
 /// </summary>
 public sealed class KeyboardBridge : IDisposable
@@ -23,6 +25,8 @@ public sealed class KeyboardBridge : IDisposable
     private readonly MyraDesktop desktop;
     private readonly HashSet<Keys> down = [];
     private readonly HashSet<Keys> pressedSincePoll = [];
+    private readonly HashSet<Keys> pressed = [];
+    private readonly HashSet<Keys> taken = [];
 
     public KeyboardBridge(GameWindow window, MyraDesktop desktop)
     {
@@ -35,26 +39,45 @@ public sealed class KeyboardBridge : IDisposable
         MyraEnvironment.DownKeysGetter = FillDownKeys;
     }
 
+    /// <summary>
+    /// Asked once per key going down, not for the system's repeats while it is held; true takes the key (and its
+    /// repeats until it is released) away from Myra.
+    /// </summary>
+    public Func<Keys, bool>? Filter { get; set; }
+
     private void OnTextInput(object? sender, TextInputEventArgs e)
     {
         // Control characters (Backspace, Enter, Tab) also arrive here; they are keys, not text.
         if (!char.IsControl(e.Character)) desktop.OnChar(e.Character);
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    private void OnKeyDown(object? sender, InputKeyEventArgs e) => KeyDown(e.Key);
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e) => KeyUp(e.Key);
+
+    /// <summary>A key went down, or the system repeats a held one: what the window reports.</summary>
+    public void KeyDown(Keys key)
     {
-        if (Array.IndexOf(Held, e.Key) >= 0)
+        // The window repeats a held key as further key-downs; only the first is a press.
+        var press = pressed.Add(key);
+        if (press ? Filter?.Invoke(key) == true && taken.Add(key) : taken.Contains(key)) return;
+        if (Array.IndexOf(Held, key) >= 0)
         {
-            down.Add(e.Key);
-            pressedSincePoll.Add(e.Key);
+            down.Add(key);
+            pressedSincePoll.Add(key);
         }
         else
         {
-            desktop.OnKeyDown(e.Key);
+            desktop.OnKeyDown(key);
         }
     }
 
-    private void OnKeyUp(object? sender, InputKeyEventArgs e) => down.Remove(e.Key);
+    public void KeyUp(Keys key)
+    {
+        pressed.Remove(key);
+        taken.Remove(key);
+        down.Remove(key);
+    }
 
     private void FillDownKeys(bool[] keys)
     {

@@ -12,6 +12,13 @@ public sealed record ChartFrame(IReadOnlyList<ChartSeries> Series, double XMin, 
     /// </summary>
     public float Scale { get; init; } = 1;
 
+    /// <summary>Indexes of the series drawn dashed (the rest are solid).</summary>
+    public IReadOnlyList<int> Dashed { get; init; } = [];
+
+    /// <summary>Axis titles; empty: none.</summary>
+    public string XLabel { get; init; } = "";
+    public string YLabel { get; init; } = "";
+
     public static ChartFrame Of(ChartModel model, int width, int height) =>
         new(model.Series, model.XMin, model.XMax, model.YMin, model.YMax, width, height);
 }

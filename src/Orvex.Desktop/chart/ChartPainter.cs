@@ -5,9 +5,10 @@ namespace Orvex.Desktop.Chart;
 
 /// <summary>
 /// Draws a <see cref="ChartFrame"/> with ScottPlot into PNG bytes: one line per series in its colour and width,
-/// smoothed where it asks (and where <see cref="ChartDecimation"/> keeps it), the axes at the frame's limits, a
-/// legend of the series titles, in the app's dark colours and DejaVu Sans. Runs on any thread; drawings are taken
-/// one at a time, so the chart and an export never share ScottPlot's font caches at once.
+/// smoothed where it asks (and where <see cref="ChartDecimation"/> keeps it), dashed where the frame asks, the axes
+/// at the frame's limits with its axis titles, a legend of the series titles, in the app's dark colours and DejaVu
+/// Sans. Runs on any thread; drawings are taken one at a time, so the chart and an export never share ScottPlot's
+/// font caches at once.
 /// </summary>
 public static class ChartPainter
 {
@@ -55,14 +56,16 @@ public static class ChartPainter
         // The thinning works in pixel columns of the data area, which is most of the picture.
         var columns = Math.Max(1, (int)(frame.Width / Math.Max(0.1f, frame.Scale)));
         var titled = false;
-        foreach (var series in frame.Series)
+        for (var i = 0; i < frame.Series.Count; i++)
         {
+            var series = frame.Series[i];
             var points = ChartDecimation.ForDisplay(series, x0, x1, columns, SmoothLimit);
             if (points.Count == 0) continue;
             var line = plot.Add.ScatterLine(points.Xs, points.Ys, Color(series.Color));
             line.LineWidth = series.LineWidth;
             line.Smooth = points.Smooth && points.Count > 2;
             line.MarkerSize = 0;
+            if (frame.Dashed.Contains(i)) line.LinePattern = SP.LinePattern.Dashed;
             if (series.Title.Length > 0)
             {
                 line.LegendText = series.Title;
@@ -76,6 +79,8 @@ public static class ChartPainter
             plot.Legend.FontColor = Ink;
             plot.Legend.OutlineColor = Ink.WithAlpha(0.3);
         }
+        if (frame.XLabel.Length > 0) plot.XLabel(frame.XLabel);
+        if (frame.YLabel.Length > 0) plot.YLabel(frame.YLabel);
         plot.Axes.SetLimits(x0, x1, y0, y1);
         return plot;
     }

@@ -86,6 +86,8 @@ render('heat', 36, 36, [(diff(flame, inner), W)])
 render('latency', 36, 36, [(ring(18, 20, 11, 14.5), W), (rect(15, 2, 21, 6, 1), W), (seg(18, 20, 18, 11, 3), W), (seg(18, 20, 24, 23, 3), W)])
 # Saving: a disk, 32x32
 render('saving', 32, 32, [(diff(rect(3, 3, 29, 29, 3), union(rect(9, 3, 22, 11, 1), rect(8, 17, 24, 29, 1))), W), (rect(17, 5, 20, 10), W)])
+# Link health: a dot, tinted by the view, 24x24
+render('dot', 24, 24, [(circle(12, 12, 10.5), W)])
 # Spinner: three quarters of a ring, 64x64
 render('spinner', 64, 64, [(sector(32, 32, 22, 29, -180, 90), W), (circle(32 + 25.5 * math.cos(math.radians(90)), 32 - 25.5 * math.sin(math.radians(90)), 3.5), W), (circle(32 - 25.5, 32, 3.5), W)])
 

@@ -32,7 +32,7 @@ public sealed class AppView : View
         var name = Parts.Text(context.Fonts, "Orvex Companion", 18, Colors.Muted, bold: true);
         name.Margin = new Thickness(20, 0);
         shell.SetStatusBar(Bindings.ShownWhile(context.Host, () => !scene.StatusBar.SceneObject.ActiveInHierarchy, name));
-        var bar = Own(new StatusBarView(scene.StatusBar, scene.NotifyIcons, context));
+        var bar = Own(new StatusBarView(scene.StatusBar, scene.NotifyIcons, context, scene.Extras?.Health));
         shell.AddToStatusBar(Bindings.Active(scene.StatusBar.SceneObject, bar.Root));
 
         // The groups of views, each putting its screens and pages into the shell.
@@ -41,6 +41,7 @@ public sealed class AppView : View
         foreach (var view in OnlineViews.AddTo(shell, scene, context)) Own(view);
         foreach (var view in PanelViews.AddTo(shell, scene, context)) Own(view);
         var temperatures = scene.Panels != null ? Own(PanelViews.TemperatureStrip(scene, context)).Root : null;
+        Own(ExtraFeatures.ExtrasViews.AddTo(shell, scene, context));
 
         Main = Own(new MainScreenView(scene, app.Actions, app.Menu, app.ConnectedAddress, motion, temperatures, context));
         shell.AddScreen(scene.MainScreen, Main.Root);

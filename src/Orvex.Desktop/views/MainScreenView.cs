@@ -90,6 +90,14 @@ public sealed class MainScreenView : View
         var emergency = Parts.Padded(Bindings.Button(actions.emergencyStop), 12, 8);
         emergency.HorizontalAlignment = HorizontalAlignment.Stretch;
         var driveGroup = Parts.Column(10, drive, emergency, identity, inGame, extras);
+        if (scene.Extras?.StopKey is { } stopKey)
+        {
+            // Which keys stop the simulator, under its buttons and on the start button's tooltip, while they do.
+            var hint = Bindings.Label(stopKey.startStopHint, Parts.Sized(fonts, Parts.SmallSize));
+            hint.Opacity = 0.7f;
+            driveGroup.Widgets.Insert(1, hint);
+            Bindings.Add(new ExtraFeatures.TooltipBinding(stopKey.startStopHint, startStop));
+        }
         if (temperatures != null) driveGroup.Widgets.Add(temperatures);
 
         // ---- limits ----

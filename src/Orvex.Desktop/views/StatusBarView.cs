@@ -10,7 +10,8 @@ namespace Orvex.Desktop.Views;
 /// <summary>
 /// The status bar: a frame in the colour of the session state around the menu button, the battery gauge with its
 /// voltage, the Wi-Fi signal with the network name and both addresses, the heat and latency indicators and the
-/// notification icons. Landscape puts the two addresses on one line, portrait gives each its own.
+/// notification icons, and the link health when the scene has it. Landscape puts the two addresses on one line,
+/// portrait gives each its own.
 /// </summary>
 public sealed class StatusBarView : View
 {
@@ -19,7 +20,7 @@ public sealed class StatusBarView : View
 
     private readonly Panel root;
 
-    public StatusBarView(StatusBar bar, NotifyIcons icons, ViewContext context) : base(context)
+    public StatusBarView(StatusBar bar, NotifyIcons icons, ViewContext context, LinkHealth? health = null) : base(context)
     {
         var fonts = context.Fonts;
         var small = context.Portrait ? 14 : 13;
@@ -72,7 +73,9 @@ public sealed class StatusBarView : View
             Icon(Bindings.Image(icons.uniStatus, fallbackPicture: "unistatus")));
 
         var row = new Grid { ColumnSpacing = 10, Padding = new Thickness(6, 0, 10, 0) };
-        var cells = new Widget[] { menu, battery, volts, signal, addresses, heat, latency, notices };
+        Widget[] cells = health == null
+            ? [menu, battery, volts, signal, addresses, heat, latency, notices]
+            : [menu, battery, volts, signal, addresses, ExtraFeatures.LinkHealthCell.Build(health, Bindings, fonts, context.Portrait), heat, latency, notices];
         for (var i = 0; i < cells.Length; i++)
         {
             row.ColumnsProportions.Add(cells[i] == addresses ? new Proportion(ProportionType.Fill) : new Proportion(ProportionType.Auto));

@@ -1,0 +1,104 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
+
+namespace Orvex.Desktop.Views.ExtraFeatures;
+
+/// <summary>
+/// The commanded-vs-actual page: its title, pause and export, the export's status, the live plot (drawn every
+/// frame by a <see cref="LivePlotWidget"/>) and the legend of the six series. An export the page asks for is
+/// copied at once and drawn and written on a worker; its outcome goes back to the page on a later frame. One
+/// export at a time.
+/// </summary>
+public sealed class LivePlotView : View
+{
+    /// <summary>Room left at the top right for the close button the shell puts on every page.</summary>
+    public const int CloserRoom = 56;
+
+    private readonly CommandedVsActual plot;
+    private readonly Grid root;
+    private readonly string xLabel, yLabel;
+    private Task<string>? export;
+
+    public LivePlotView(CommandedVsActual plot, ViewContext context) : base(context)
+    {
+        this.plot = plot;
+        var fonts = context.Fonts;
+        var host = plot.Host;
+        xLabel = ExtrasUi.Text(host, "plottime", "Time (s)");
+        yLabel = ExtrasUi.Text(host, "plotangle", "Angle (°)");
+
+        var title = Parts.Text(fonts, ExtrasUi.Text(host, "plottitle", "Commanded vs actual"), 24, bold: true);
+        var header = ExtrasUi.Columns(ExtrasUi.Gap, 0, title);
+        header.Padding = new Thickness(0, 0, CloserRoom, 0);
+
+        var status = Bindings.Label(plot.status, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true));
+        var pause = Bindings.Button(plot.pauseButton, ExtrasUi.Button());
+        var exportButton = Bindings.Button(plot.exportButton, ExtrasUi.Button(120));
+        var toolbar = ExtrasUi.Columns(ExtrasUi.Gap, 0, status, pause, exportButton);
+
+        Plot = new LivePlotWidget(plot, fonts, host);
+        var card = Parts.Card(Plot, 8);
+
+        root = ExtrasUi.Rows(ExtrasUi.Gap, 2, header, toolbar, card, Legend(fonts));
+        root.Padding = new Thickness(context.Portrait ? 20 : 16);
+
+        plot.ExportRequested += OnExportRequested;
+        host.FrameEnded += OnFrame;
+    }
+
+    public override Widget Root => root;
+
+    internal LivePlotWidget Plot { get; }
+
+    /// <summary>The export being drawn and written, if one is.</summary>
+    internal Task<string>? Export => export;
+
+    /// <summary>The six series in three columns (yaw, pitch, roll): actual above, requested below.</summary>
+    private static Grid Legend(Text.UiFonts fonts)
+    {
+        var grid = new Grid { ColumnSpacing = 28, RowSpacing = 6, HorizontalAlignment = HorizontalAlignment.Left };
+        var styles = CommandedVsActual.Styles;
+        for (var i = 0; i < styles.Count; i++)
+        {
+            var style = styles[i];
+            var entry = Parts.Line(8, new LineSwatch(style.Color.ToXna(), style.Dashed), Parts.Text(fonts, style.Title, ExtrasUi.SmallSize, Colors.Muted));
+            var row = style.Dashed ? 1 : 0;
+            while (grid.RowsProportions.Count <= row) grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
+            var column = i % 3;
+            while (grid.ColumnsProportions.Count <= column) grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+            Grid.SetRow(entry, row);
+            Grid.SetColumn(entry, column);
+            grid.Widgets.Add(entry);
+        }
+        grid.Margin = new Thickness(LivePlotWidget.LeftMargin, 0, 0, 0);
+        return grid;
+    }
+
+    private void OnExportRequested(PlotExportRequest request)
+    {
+        if (export != null)
+        {
+            Log.Info("The live plot is being exported already; " + request.SuggestedPath + " is not written");
+            return;
+        }
+        // The history as it is now: it moves on every frame while the file is drawn.
+        var frame = LivePlotExport.Frame(request.History, xLabel, yLabel);
+        export = LivePlotExport.WriteAsync(frame, request.SuggestedPath);
+    }
+
+    private void OnFrame()
+    {
+        if (export is not { IsCompleted: true } done) return;
+        export = null;
+        if (done.IsCompletedSuccessfully) plot.ExportFinished(done.Result);
+        else plot.ExportFailed(done.Exception?.GetBaseException().Message ?? "the export was cancelled");
+    }
+
+    protected override void Release()
+    {
+        plot.ExportRequested -= OnExportRequested;
+        plot.Host.FrameEnded -= OnFrame;
+    }
+}

@@ -1,0 +1,64 @@
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
+
+namespace Orvex.Desktop.Views.ExtraFeatures;
+
+/// <summary>
+/// The reconnect offer: a banner at the bottom of the window, over whatever screen or page is up, shown while
+/// the offer's panel is active: an amber edge, what was lost (and, while automatic attempts wait, when the next
+/// one comes), "Reconnect" and "Cancel". It covers only itself, so the screen behind stays usable.
+/// </summary>
+public sealed class ReconnectBannerView : View
+{
+    public const int LandscapeWidth = 680;
+    public const int PortraitWidth = 660;
+    public const int EdgeWidth = 6;
+
+    public ReconnectBannerView(Reconnect reconnect, ViewContext context) : base(context)
+    {
+        var fonts = context.Fonts;
+        var message = Bindings.Label(reconnect.message, Parts.Sized(fonts, 17, wrap: true));
+        message.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var again = Bindings.Button(reconnect.reconnectButton, ExtrasUi.Button(130));
+        var cancel = Bindings.Button(reconnect.cancelButton, ExtrasUi.Button(110));
+
+        Widget content;
+        if (context.Portrait)
+        {
+            var buttons = Parts.Line(ExtrasUi.Gap, again, cancel);
+            buttons.HorizontalAlignment = HorizontalAlignment.Right;
+            content = ExtrasUi.Rows(ExtrasUi.Gap, -1, message, buttons);
+        }
+        else
+        {
+            content = ExtrasUi.Columns(ExtrasUi.Gap, 0, message, again, cancel);
+        }
+        content.Margin = new Thickness(EdgeWidth + 16, 14, 16, 14);
+
+        var edge = new Panel
+        {
+            Width = EdgeWidth,
+            Background = new SolidBrush(ExtrasUi.Warning),
+            HorizontalAlignment = HorizontalAlignment.Left,
+            VerticalAlignment = VerticalAlignment.Stretch,
+        };
+        Banner = new Panel
+        {
+            Background = new SolidBrush(Colors.Dialog),
+            Width = context.Portrait ? PortraitWidth : LandscapeWidth,
+            HorizontalAlignment = HorizontalAlignment.Center,
+            VerticalAlignment = VerticalAlignment.Bottom,
+            Margin = new Thickness(0, 0, 0, context.Portrait ? 40 : 24),
+        };
+        Banner.Widgets.Add(edge);
+        Banner.Widgets.Add(content);
+
+        Bindings.Active(reconnect.panel, Banner);
+    }
+
+    public override Widget Root => Banner;
+
+    internal Panel Banner { get; }
+}
