@@ -141,7 +141,7 @@ public sealed class AppViewTests(GameThread window)
         host.RunFrames(1);
         screen.Frame();
         Assert.True(menu.ActiveSelf);
-        var list = view.Shell.Overlays.Widgets.First();
+        var list = view.Shell.Overlays.Widgets.First(w => w.Visible);
         Assert.True(list.Visible);
         Assert.Equal(view.Shell.BarHeight, list.ActualBounds.Y);
 

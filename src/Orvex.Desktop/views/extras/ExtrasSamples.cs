@@ -17,7 +17,6 @@ public static class ExtrasSamples
     {
         var app = Connected(host);
         var plot = app.Scene.Extras!.Plot;
-        plot.exportFolder = Folder("exports");
         app.Scene.Navigation.OpenPage(CommandedVsActual.PAGE);
         plot.FillSample();
         // The sample pauses the plot; the ride goes on where it ends.
@@ -28,9 +27,8 @@ public static class ExtrasSamples
 
     public static SettingsSnapshot Snapshot(Host host)
     {
-        var app = SceneApp.Create(host, connect: true);
+        var app = Benched(SceneApp.Create(host, connect: true));
         var snapshot = app.Scene.Extras!.Snapshot;
-        snapshot.folder = Folder("snapshots");
         app.Scene.Navigation.OpenPage(SettingsSnapshot.PAGE);
         snapshot.FillSample();
         host.RunFrames(1);
@@ -44,15 +42,25 @@ public static class ExtrasSamples
         DroppingLink? link = null;
         var app = SceneApp.Create(host, connect: true,
             adjust: parts => parts with { TcpChannel = bus => link = new DroppingLink(parts.TcpChannel!(bus), bus) });
+        Benched(app);
         link!.Drop();
         host.RunFrames(3);
         return app.Scene.Extras!.Reconnect;
     }
 
+    /// <summary>Points the pages' files into <see cref="Folder"/>: a bench writes nothing where the user keeps theirs.</summary>
+    private static DesktopApp Benched(DesktopApp app)
+    {
+        var extras = app.Scene.Extras!;
+        extras.Snapshot.folder = Folder("snapshots");
+        extras.Plot.exportFolder = Folder("exports");
+        return app;
+    }
+
     /// <summary>The application connected to the sample simulator with <see cref="SampleRide"/> feeding it every frame, its link health expecting that rate.</summary>
     private static DesktopApp Connected(Host host)
     {
-        var app = SceneApp.Create(host, connect: true);
+        var app = Benched(SceneApp.Create(host, connect: true));
         var scene = app.Scene;
         host.CreateObject(nameof(SampleRide)).AddComponent(new SampleRide { session = scene.Session });
         scene.Extras!.Health.expectedRateHz = (float)(1 / host.VirtualFrameSeconds);
