@@ -157,6 +157,14 @@ public sealed class LivePlotViewTests(GameThread window, ITestOutputHelper outpu
         }
         Measure(CommandedVsActual.CAPACITY + " samples");
 
+        // The other way: a ScottPlot picture of the same window at the widget's size, as a chart redrawn every frame would need.
+        var size = view.Plot.ActualBounds;
+        var frame = LivePlotExport.Frame(plot.History, "Time (s)", "Angle (°)") with { Width = size.Width, Height = size.Height, Scale = 1 };
+        Desktop.Chart.ChartPainter.RenderPng(frame);
+        var scott = Stopwatch.StartNew();
+        for (var i = 0; i < 5; i++) Desktop.Chart.ChartPainter.RenderPng(frame);
+        output.WriteLine($"  ScottPlot PNG of the same {size.Width}x{size.Height}: {scott.Elapsed.TotalMilliseconds / 5:0.0} ms, before decoding and uploading it");
+
         void Measure(string what)
         {
             for (var i = 0; i < 10; i++) screen.Frame();
