@@ -20,7 +20,6 @@ public sealed class LinkHealthBarTests(GameThread window)
         using var host = new Host();
         var app = SceneApp.Create(host, connect: true);
         var health = app.Scene.Extras!.Health;
-        health.expectedRateHz = 30;
         var ride = host.CreateObject("Ride");
         ride.AddComponent(new SampleRide { session = app.Scene.Session });
         host.RunFor(1.5);
@@ -30,7 +29,7 @@ public sealed class LinkHealthBarTests(GameThread window)
 
         Assert.Equal(HealthLevel.Good, health.Overall);
         AssertShown(bar, health.rateText, health.feedbackAgeText, health.checkInAgeText);
-        Assert.StartsWith("3", health.rateText.Text);
+        Assert.StartsWith("5", health.rateText.Text);
         AssertDot(bar, HealthColors.Good);
 
         // Only the sample simulator's own datagram with each check-in is left: a rate far below the expected one.

@@ -57,13 +57,12 @@ public static class ExtrasSamples
         return app;
     }
 
-    /// <summary>The application connected to the sample simulator with <see cref="SampleRide"/> feeding it every frame, its link health expecting that rate.</summary>
+    /// <summary>The application connected to the sample simulator, with <see cref="SampleRide"/> feeding it.</summary>
     private static DesktopApp Connected(Host host)
     {
         var app = Benched(SceneApp.Create(host, connect: true));
         var scene = app.Scene;
         host.CreateObject(nameof(SampleRide)).AddComponent(new SampleRide { session = scene.Session });
-        scene.Extras!.Health.expectedRateHz = (float)(1 / host.VirtualFrameSeconds);
         host.RunFor(1.5);
         return app;
     }

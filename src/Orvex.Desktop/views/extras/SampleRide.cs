@@ -4,9 +4,11 @@ using System.Numerics;
 namespace Orvex.Desktop.Views.ExtraFeatures;
 
 /// <summary>
-/// A made-up ride for the extras' scenes: every frame hands the session's feedback receiver one datagram of the
-/// second model, the game asking for slow waves and the seat following 0.15 s later with a little less travel,
-/// the same waves the live plot's sample shows, so a plot filled with the sample runs on without a seam. Angles
+/// A made-up ride for the extras' scenes: every fixed step (50 a second, the rate the link health expects) hands
+/// the session's feedback receiver one datagram of the second model, the game asking for slow waves and the seat
+/// following 0.15 s later with a little less travel, the same waves the live plot's sample shows, so a plot
+/// filled with the sample runs on without a seam. Fixed steps come after the frame's received messages and
+/// before the components' updates, so the ride's pose is the one the frame shows, whatever else arrived. Angles
 /// are written as the simulator writes them (within [0, 360)). Nothing touches the network. Main thread only.
 /// </summary>
 public sealed class SampleRide : Component
@@ -31,9 +33,9 @@ public sealed class SampleRide : Component
                + "S1[0,0,0]S2[0,0,0]S3[udpfq:30 state:disabled]";
     }
 
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (session.State is ConfigState.Initial or ConfigState.Connecting) return;
-        session.udpParser?.DidRecieveUDPMessage(Datagram(Clock.Time), from);
+        session.udpParser?.DidRecieveUDPMessage(Datagram(Clock.FixedTime), from);
     }
 }
