@@ -59,8 +59,8 @@ public sealed class KeyboardBridge : IDisposable
     public void KeyDown(Keys key)
     {
         // The window repeats a held key as further key-downs; only the first is a press.
-        var press = pressed.Add(key);
-        if (press ? Filter?.Invoke(key) == true && taken.Add(key) : taken.Contains(key)) return;
+        if (pressed.Add(key) && Filter?.Invoke(key) == true) taken.Add(key);
+        if (taken.Contains(key)) return;
         if (Array.IndexOf(Held, key) >= 0)
         {
             down.Add(key);
@@ -77,6 +77,17 @@ public sealed class KeyboardBridge : IDisposable
         pressed.Remove(key);
         taken.Remove(key);
         down.Remove(key);
+    }
+
+    /// <summary>
+    /// Forgets every held key: the window lost the keyboard, and a release it does not report must not leave a
+    /// key held (the next press would pass for a repeat, and the keyboard's stop would not hear it).
+    /// </summary>
+    public void ReleaseAll()
+    {
+        pressed.Clear();
+        taken.Clear();
+        down.Clear();
     }
 
     private void FillDownKeys(bool[] keys)

@@ -158,6 +158,12 @@ public sealed class OrvexGame : Game
         host.Quit();
     }
 
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        keyboard?.ReleaseAll();
+        base.OnDeactivated(sender, args);
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         // Closing the window: every component hears of the quit before the window goes.

@@ -135,6 +135,23 @@ public sealed class LivePlotViewTests(GameThread window, ITestOutputHelper outpu
     });
 
     [SkippableFact]
+    public void Drawing_the_plot_allocates_nothing_once_its_axis_is_labelled() => window.Run(() =>
+    {
+        using var host = new Host();
+        var plot = Plot(host);
+        Feed(plot, SampleRide.Datagram, 20);
+        var widget = new LivePlotWidget(plot, window.Fonts!, host);
+        using var screen = new Screen(window, widget);
+        screen.Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++) screen.Frame();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(widget.LastPieces > 1000);
+    });
+
+    [SkippableFact]
     public void What_a_frame_of_the_page_costs() => window.Run(() =>
     {
         using var host = new Host();

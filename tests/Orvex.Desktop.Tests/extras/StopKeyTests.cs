@@ -58,7 +58,7 @@ public sealed class StopKeyTests(GameThread window)
         });
 
     [SkippableFact]
-    public void A_held_key_stops_once_and_its_repeats_go_nowhere_until_it_is_pressed_again() => window.Run(() =>
+    public void A_held_key_stops_once_and_its_repeats_go_nowhere_until_it_is_pressed_again_or_the_window_lost_the_keyboard() => window.Run(() =>
     {
         using var host = new Host();
         var app = SceneApp.Create(host, connect: true);
@@ -77,6 +77,12 @@ public sealed class StopKeyTests(GameThread window)
         keyboard.KeyDown(Keys.Space);
         host.RunFrames(2);
         Assert.Equal(2, simulator.Sent.Skip(before).Count(m => m[0] == CommandIds.STOP));
+
+        // The window loses the keyboard while the key is held, and its release is never reported.
+        keyboard.ReleaseAll();
+        keyboard.KeyDown(Keys.Space);
+        host.RunFrames(2);
+        Assert.Equal(3, simulator.Sent.Skip(before).Count(m => m[0] == CommandIds.STOP));
     });
 
     [SkippableTheory]

@@ -1,4 +1,3 @@
-using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Ui;
@@ -30,18 +29,18 @@ public sealed class LivePlotView : View
         yLabel = ExtrasUi.Text(host, "plotangle", "Angle (°)");
 
         var title = Parts.Text(fonts, ExtrasUi.Text(host, "plottitle", "Commanded vs actual"), 24, bold: true);
-        var header = ExtrasUi.Columns(ExtrasUi.Gap, 0, title);
-        header.Padding = new Thickness(0, 0, CloserRoom, 0);
-
-        var status = Bindings.Label(plot.status, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true));
         var pause = Bindings.Button(plot.pauseButton, ExtrasUi.Button());
         var exportButton = Bindings.Button(plot.exportButton, ExtrasUi.Button(120));
-        var toolbar = ExtrasUi.Columns(ExtrasUi.Gap, 0, status, pause, exportButton);
+        var header = ExtrasUi.Columns(ExtrasUi.Gap, 0, title, pause, exportButton);
+        header.Padding = new Thickness(0, 0, CloserRoom, 0);
+        // A line of its own: an export's outcome may name a long path.
+        var status = Bindings.Label(plot.status, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true));
+        status.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         Plot = new LivePlotWidget(plot, fonts, host);
         var card = Parts.Card(Plot, 8);
 
-        root = ExtrasUi.Rows(ExtrasUi.Gap, 2, header, toolbar, card, Legend(fonts));
+        root = ExtrasUi.Rows(ExtrasUi.Gap, 2, header, status, card, Legend(fonts));
         root.Padding = new Thickness(context.Portrait ? 20 : 16);
 
         plot.ExportRequested += OnExportRequested;
