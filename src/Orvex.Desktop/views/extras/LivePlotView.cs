@@ -34,7 +34,8 @@ public sealed class LivePlotView : View
         var header = ExtrasUi.Columns(ExtrasUi.Gap, 0, title, pause, exportButton);
         header.Padding = new Thickness(0, 0, CloserRoom, 0);
         // A line of its own: an export's outcome may name a long path.
-        var status = Bindings.Label(plot.status, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true));
+        var status = Bindings.ShownWhile(host, () => plot.status.Text.Length > 0,
+            Bindings.Label(plot.status, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true)));
         status.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         Plot = new LivePlotWidget(plot, fonts, host);
