@@ -73,6 +73,7 @@ public sealed partial class SimulatorDevice : IDisposable
     private GameEngineEndpoint? gameEngine;
     private ITimer? tickTimer;
     private long lastTick;
+    private double feedbackOwed;
     private readonly CancellationTokenSource shutdown = new();
 
     private const string SensorOk = "Sensor_OK";
