@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 
@@ -11,27 +10,6 @@ namespace Orvex.Bench;
 [MemoryDiagnoser]
 public class DispatchBenchmarks
 {
-    private sealed class Channel : IOrvTcpChannel
-    {
-        public OrvTCPClientDelegate? Delegate { get; set; }
-        public OrvTCPClientConnectFailures? ConnectFailures { get; set; }
-        public bool Connected => true;
-        public void Initialize(string ip, int port, Action? onSuccess, Action<string>? onError) => onSuccess?.Invoke();
-        public void StopConnecting() { }
-        public void BeginRead() { }
-        public void BeginSend(byte[] data) { }
-        public void CloseConnection() { }
-    }
-
-    private sealed class Udp : IOrvUdpChannel
-    {
-        public OrvUDPClientDelegate? Delegate { get; set; }
-        public void StartListening() { }
-        public void StopListening() { }
-        public void SetRemoteEndPoint(IPAddress ipAddress, int port) { }
-        public void Send(byte[] data) { }
-    }
-
     private readonly byte[] read = ProtocolStreams.MixedRead();
     private Host host = null!;
     private ConfigManager session = null!;
@@ -39,12 +17,8 @@ public class DispatchBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        host = new Host();
-        var scene = AppScene.Build(host, new SceneOptions { TcpChannel = _ => new Channel(), UdpChannel = _ => new Udp(), Full = false });
+        (host, var scene, _) = BenchSession.Connected(DeviceType.ORV2);
         session = scene.Session;
-        session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, 50020, 50010, "id", "bench", DeviceStatus.Available), null, null);
-        var checkIn = Encoding.ASCII.GetBytes("AVAILABLE;45;;disabled;;ZAVOVUDAD2");
-        session.DidRecieveTCPMessage([CommandIds.CHECK_IN_ANS_APP, (byte)(checkIn.Length + 2), .. checkIn]);
     }
 
     [GlobalCleanup]

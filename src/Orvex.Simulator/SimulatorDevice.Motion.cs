@@ -53,11 +53,18 @@ public sealed partial class SimulatorDevice
             try
             {
                 var now = time.GetTimestamp();
-                var dt = Math.Clamp(time.GetElapsedTime(lastTick, now).TotalSeconds, 0, MaxStep);
+                var elapsed = Math.Max(0, time.GetElapsedTime(lastTick, now).TotalSeconds);
+                var dt = Math.Min(elapsed, MaxStep);
                 lastTick = now;
                 Step(dt, now, box);
                 CheckAppSilence(now, box);
-                if (online && !silent) Feedback(box);
+                // A timer fires every few milliseconds at best: at high rates one tick owes several datagrams,
+                // so the rate asked for is the rate sent. A stall is not made up for beyond MaxStep.
+                var rate = options.FeedbackRateHz;
+                feedbackOwed = Math.Min(feedbackOwed + elapsed * rate, Math.Max(1, rate * MaxStep));
+                var due = (int)Math.Floor(feedbackOwed + 1e-6);
+                feedbackOwed -= due;
+                if (online && !silent && due > 0) Feedback(box, due);
             }
             finally
             {
@@ -180,7 +187,7 @@ public sealed partial class SimulatorDevice
         StopIfAbandoned();
     }
 
-    private void Feedback(Outbox box)
+    private void Feedback(Outbox box, int count)
     {
         if (app is { UdpPort: > 0 } a)
         {
@@ -188,13 +195,17 @@ public sealed partial class SimulatorDevice
                 ? FeedbackDatagram.Orv1Debug(calibState, runState, settings.Power)
                 : FeedbackDatagram.Orv2Debug((int)Math.Round(options.FeedbackRateHz), GamePeer(a), runState);
             var text = FeedbackDatagram.Build(options.Model, motion.Actual, requested, ReportedSpeeds(), motion.Pwms, debug, battery);
-            box.Datagrams.Add((new IPEndPoint(a.Remote.Address, a.UdpPort), Encoding.ASCII.GetBytes(text)));
-            Interlocked.Increment(ref feedbackDatagrams);
+            var to = new IPEndPoint(a.Remote.Address, a.UdpPort);
+            var bytes = Encoding.ASCII.GetBytes(text);
+            for (var i = 0; i < count; i++) box.Datagrams.Add((to, bytes));
+            Interlocked.Add(ref feedbackDatagrams, count);
         }
         if (game is { UdpPort: > 0 } g)
         {
             var p = motion.Actual;
-            box.Datagrams.Add((new IPEndPoint(g.Remote.Address, g.UdpPort), Encoding.ASCII.GetBytes(Commands.ACTUAL_POS(p.Yaw, p.Pitch, p.Roll))));
+            var to = new IPEndPoint(g.Remote.Address, g.UdpPort);
+            var bytes = Encoding.ASCII.GetBytes(Commands.ACTUAL_POS(p.Yaw, p.Pitch, p.Roll));
+            for (var i = 0; i < count; i++) box.Datagrams.Add((to, bytes));
         }
     }
 

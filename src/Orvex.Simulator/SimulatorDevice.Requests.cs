@@ -68,6 +68,13 @@ public sealed partial class SimulatorDevice
 
         var first = app != c;
         if (first) c.CheckIns = 0;
+        else
+        {
+            // The longest silence between two check-ins of one app: a load run's proof that no heartbeat was missed.
+            var gap = time.GetElapsedTime(c.LastCheckIn, now);
+            if (gap > longestCheckInGap) longestCheckInGap = gap;
+        }
+        appCheckIns++;
         app = c;
         c.Role = PeerRole.App;
         c.LastCheckIn = now;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -62,6 +63,8 @@ public sealed partial class SimulatorDevice : IDisposable
     private long udpLedFrames;
     private byte[] lastUdpLedFrame = [];
     private long feedbackDatagrams;
+    private long appCheckIns;
+    private TimeSpan longestCheckInGap;
 
     private bool started, stopped;
     private TcpListener? tcpListener;
@@ -70,6 +73,7 @@ public sealed partial class SimulatorDevice : IDisposable
     private GameEngineEndpoint? gameEngine;
     private ITimer? tickTimer;
     private long lastTick;
+    private double feedbackOwed;
     private readonly CancellationTokenSource shutdown = new();
 
     private const string SensorOk = "Sensor_OK";
@@ -202,6 +206,17 @@ public sealed partial class SimulatorDevice : IDisposable
         get { lock (gate) return online; }
     }
 
+    /// <summary>Check-ins of apps so far, and the longest time between two check-ins of the same app.</summary>
+    public long AppCheckIns
+    {
+        get { lock (gate) return appCheckIns; }
+    }
+
+    public TimeSpan LongestCheckInGap
+    {
+        get { lock (gate) return longestCheckInGap; }
+    }
+
     public long FeedbackDatagramsSent => Interlocked.Read(ref feedbackDatagrams);
 
     /// <summary>Datagrams that were neither discovery, positions nor LED frames, or did not parse.</summary>
@@ -292,7 +307,9 @@ public sealed partial class SimulatorDevice : IDisposable
         gameEngine?.Dispose();
         foreach (var c in open) c.Close();
         Ble.Dispose();
-        if (started) Log.Info("SIM: stopped " + Model + " \"" + settings.Name + "\"");
+        if (started)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"SIM: stopped {Model} \"{settings.Name}\"; {AppCheckIns} app check-ins, longest gap {LongestCheckInGap.TotalSeconds:0.00} s, {FeedbackDatagramsSent} feedback datagrams sent"));
     }
 
     public void Dispose() => Stop();

@@ -180,7 +180,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             {
                 if (!FeedbackText.NextWideSeparatedPart(line, ref pos, out var s, out var n))
                 {
-                    Fail("the motor speed field has " + i + " parts, three are needed");
+                    if (Failing(out var dropped)) Report("the motor speed field has " + i + " parts, three are needed", dropped);
                     return;
                 }
                 var part = line.Slice(s, n);
@@ -197,7 +197,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             {
                 if (i >= 3)
                 {
-                    Fail("the PWM field holds more than three values: " + pwmText.ToString());
+                    if (Failing(out var dropped)) Report("the PWM field holds more than three values: " + pwmText.ToString(), dropped);
                     return;
                 }
                 pwms[i] = FeedbackText.TryParsePlain(pwmText.Slice(s, n), out var v) ? v : 0;
@@ -218,7 +218,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             {
                 if (c < '0' || c > '9')
                 {
-                    Fail("calibration state \"" + digits.ToString() + "\" is not four digits");
+                    if (Failing(out var dropped)) Report("calibration state \"" + digits.ToString() + "\" is not four digits", dropped);
                     return;
                 }
             }
@@ -254,7 +254,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             }
             if (!int.TryParse(debugSpan.Slice(f, n), NumberStyles.None, CultureInfo.InvariantCulture, out var freq))
             {
-                Fail("udpfq " + debugSpan.Slice(f, n).ToString() + " is too large");
+                if (Failing(out var dropped)) Report("udpfq " + debugSpan.Slice(f, n).ToString() + " is too large", dropped);
                 return;
             }
             udpFreq = freq;
@@ -332,7 +332,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         {
             if (!FeedbackText.NextCommaPart(field, ref pos, out var s, out var n))
             {
-                Fail("the " + what + " has " + i + " values, three are needed");
+                if (Failing(out var dropped)) Report("the " + what + " has " + i + " values, three are needed", dropped);
                 return false;
             }
             into[i] = FeedbackText.TryParsePlain(field.Slice(s, n), out var v) ? v : 0;
@@ -348,12 +348,17 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         return false;
     }
 
-    // The failure text is built only when the rate limit lets the line through.
+    // A failure whose text must be put together asks the rate limit first (Failing, then Report), so a datagram
+    // whose line is held back costs no allocation; a fixed text goes through Fail.
     private void Fail(string why)
     {
-        if (drops.ShouldLog(DROP_PARSE, out var dropped))
-            Log.Error("Error when parsing UDP message " + why + (dropped > 0 ? " (" + dropped + " similar dropped before)" : ""));
+        if (Failing(out var dropped)) Report(why, dropped);
     }
+
+    private bool Failing(out int dropped) => drops.ShouldLog(DROP_PARSE, out dropped);
+
+    private static void Report(string why, int dropped) =>
+        Log.Error("Error when parsing UDP message " + why + (dropped > 0 ? " (" + dropped + " similar dropped before)" : ""));
 
     private static ReadOnlySpan<char> Piece(ReadOnlySpan<char> text, Span<int> starts, Span<int> lengths, int i) =>
         text.Slice(starts[i], lengths[i]);

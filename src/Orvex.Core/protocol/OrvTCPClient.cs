@@ -260,6 +260,8 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
     /// <summary>One standing connection and its ordered write queue.</summary>
     private sealed class Link(Socket socket)
     {
+        public const int DRAIN_MS = 250;
+
         private readonly Queue<byte[]> pending = new();
         private bool writing;
 
@@ -290,6 +292,7 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
                     {
                         pending.Clear();
                         writing = false;
+                        Monitor.PulseAll(pending);
                         return;
                     }
                     next = pending.Dequeue();
@@ -307,6 +310,7 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
                     {
                         pending.Clear();
                         writing = false;
+                        Monitor.PulseAll(pending);
                     }
                     return;
                 }
@@ -315,6 +319,18 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
 
         public void Close()
         {
+            // What is already queued (a disconnect's exit message behind a write still in flight) goes out first;
+            // a peer that stops reading holds the close for DRAIN_MS at most.
+            lock (pending)
+            {
+                var deadline = Environment.TickCount64 + DRAIN_MS;
+                while (writing)
+                {
+                    var left = deadline - Environment.TickCount64;
+                    if (left <= 0) break;
+                    Monitor.Wait(pending, (int)left);
+                }
+            }
             Closed = true;
             try
             {

@@ -198,24 +198,24 @@ public sealed partial class ConfigManager
         if (device == null) return;
         Log.Info("First CheckIn :" + text);
         udpClient?.SetRemoteEndPoint(device.IPAddress, device.UDPPort);
+        // The model is settled before the state says connected: the feedback parser, on the UDP thread, reads
+        // the model as soon as the session is connected, and must never see the first model's default in between.
+        device.DeviceType = fields.Length > 5
+            ? fields[5] switch
+            {
+                "ZAVOVUDAD2" => DeviceType.ORV2,
+                "ZAVOVUDAD_EMU" => DeviceType.EMU,
+                _ => DeviceType.ORV1,
+            }
+            : DeviceType.ORV1;
+        device.Dofs = DOFs.DOF_3;
         SetState(ConfigState.Connected);
         if (fields.Length > 1 && int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
             device.Version = version;
         else
             Log.Error("Check-in answer without a version number: " + text);
-        device.DeviceType = DeviceType.ORV1;
-        device.Dofs = DOFs.DOF_3;
         versionNumberText.Text = "RPI ver. " + device.Version;
         closeGame.Visible = device.Version > 43;
-        if (fields.Length > 5)
-        {
-            device.DeviceType = fields[5] switch
-            {
-                "ZAVOVUDAD2" => DeviceType.ORV2,
-                "ZAVOVUDAD_EMU" => DeviceType.EMU,
-                _ => DeviceType.ORV1,
-            };
-        }
         orvex?.SetDeviceType(device.DeviceType);
         foreach (var receiver in OnConnectReceivers.ToArray()) receiver();
 

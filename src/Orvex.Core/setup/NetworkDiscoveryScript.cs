@@ -200,6 +200,8 @@ public sealed class NetworkDiscoveryScript : Component
             }
             catch (Exception e)
             {
+                // The search closes its own socket when it ends: that is no error.
+                if (!ReferenceEquals(Volatile.Read(ref udpClient), socket)) return;
                 Log.Error("NetworkDiscovery: receive error: " + e.Message);
                 return;
             }

@@ -2,7 +2,7 @@ namespace Orvex.Desktop.Tests.Support;
 
 /// <summary>
 /// Error lines the core writes in normal operation of the whole application, which the desktop cannot avoid: a
-/// platform without push messages, and the discovery search's socket closed on purpose when its screen goes.
+/// platform without push messages.
 /// Tests that ask for a clean log leave exactly these out. Remove a line once the core stops writing it.
 /// </summary>
 public static class CoreNoise
@@ -10,7 +10,6 @@ public static class CoreNoise
     private static readonly string[] Lines =
     [
         "Could not resolve all push-messaging dependencies: UnavailableMissing",
-        "NetworkDiscovery: receive error: ",
     ];
 
     public static IReadOnlyList<string> Without(IEnumerable<string> errors) =>

@@ -42,7 +42,7 @@ public sealed partial class ConformanceTests
         var sentinel = Wire.Bytes(Sentinel);
 
         // Before it has read the first answer the app cuts with the first model's lengths.
-        app.Send(Commands.CHECK_IN_APP(28067));
+        app.Send(Commands.CHECK_IN_APP(SimHarness.FeedbackPort));
         var first = app.Read(answerWire.Length);
         Assert.Equal(Hex.Of(answerWire), Hex.Of(first));
         Assert.Equal(answerMessages.Select(m => Hex.Of(m)), Collector.Split(first, DeviceType.ORV1));
@@ -50,13 +50,13 @@ public sealed partial class ConformanceTests
         Assert.Equal(Hex.Of(sentinel), Hex.Of(app.Read(sentinel.Length)));
 
         // The heartbeat's answer, then the LED state, cut with the model's lengths.
-        app.Send(Commands.CHECK_IN_APP(28067));
+        app.Send(Commands.CHECK_IN_APP(SimHarness.FeedbackPort));
         var second = app.Read(answerWire.Length + ledWire.Length);
         Assert.Equal(Hex.Of([.. answerWire, .. ledWire]), Hex.Of(second));
         Assert.Equal(answerMessages.Concat(ledMessages).Select(m => Hex.Of(m)), Collector.Split(second, model));
 
         // Every later heartbeat: the answer alone.
-        app.Send(Commands.CHECK_IN_APP(28067));
+        app.Send(Commands.CHECK_IN_APP(SimHarness.FeedbackPort));
         Assert.Equal(Hex.Of(answerWire), Hex.Of(app.Read(answerWire.Length)));
         sim.SendApart(app, Commands.GET_SENSOR_STATUS);
         Assert.Equal(Hex.Of(sentinel), Hex.Of(app.Read(sentinel.Length)));

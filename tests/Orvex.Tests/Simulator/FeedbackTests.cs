@@ -36,6 +36,35 @@ public sealed class FeedbackTests
         }
     }
 
+    /// <summary>The machine's clock with timers that fire only every <c>coarseness</c>-th period, as the OS's do at high rates.</summary>
+    private sealed class CoarseTimers(ManualTimeProvider clock, int coarseness) : TimeProvider
+    {
+        public override long TimestampFrequency => clock.TimestampFrequency;
+        public override long GetTimestamp() => clock.GetTimestamp();
+        public override DateTimeOffset GetUtcNow() => clock.GetUtcNow();
+
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+            clock.CreateTimer(callback, state, dueTime * coarseness, period * coarseness);
+    }
+
+    [Theory]
+    [InlineData(1000, 4, 1000)]
+    [InlineData(50, 5, 50)]
+    public void A_timer_slower_than_the_rate_still_sends_the_rate(int hz, int coarseness, int perSecond)
+    {
+        using var sim = new SimHarness(ORV2, o =>
+        {
+            o.FeedbackRateHz = hz;
+            o.TimeProvider = new CoarseTimers((ManualTimeProvider)o.TimeProvider, coarseness);
+        });
+        using var feedback = new Udp();
+        using var app = sim.App(feedback.Port);
+        sim.Advance(1);
+        Assert.Equal(perSecond, sim.Device.FeedbackDatagramsSent);
+        // More than a socket buffer holds at 1000 Hz: the test reads only the first of them.
+        Assert.StartsWith("SY[", feedback.Receive(1).Single().Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void No_feedback_without_an_app_and_none_to_an_app_that_left()
     {

@@ -18,6 +18,21 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void The_stop_line_counts_check_ins_and_names_the_longest_gap_between_them()
+    {
+        var sim = new SimHarness(DeviceType.ORV2);
+        using var app = sim.App(); // two check-ins, no time between them
+        sim.Advance(0.5);
+        SimHarness.Heartbeat(app);
+        sim.Advance(1.25);
+        SimHarness.Heartbeat(app);
+        Assert.Equal((4, TimeSpan.FromSeconds(1.25)), (sim.Device.AppCheckIns, sim.Device.LongestCheckInGap));
+        sim.Dispose();
+        Assert.Contains(sim.Log.Infos, l => l.StartsWith("SIM: stopped ORV2 ", StringComparison.Ordinal)
+                                            && l.Contains("; 4 app check-ins, longest gap 1.25 s, ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Stopping_closes_every_connection_and_every_timer()
     {
         var sim = new SimHarness(DeviceType.ORV1);

@@ -74,7 +74,7 @@ public sealed class RobustnessTests
         using var sim = new SimHarness(ORV1);
         using var c = sim.Connect();
         sim.SendApart(c, Commands.GET_ALL_APP_PARAMS);
-        c.Send(Commands.CHECK_IN_APP(28067));
+        c.Send(Commands.CHECK_IN_APP(SimHarness.FeedbackPort));
         Assert.Equal(CommandIds.CHECK_IN_ANS_APP, c.Read(1)[0]);
     }
 
@@ -105,7 +105,7 @@ public sealed class RobustnessTests
             Assert.True(second.WaitClosed());
         }
         Assert.Equal("AVAILABLE", SimHarness.Heartbeat(first)[0]);
-        Assert.Equal(28067, sim.Device.FeedbackEndPoint!.Port);
+        Assert.Equal(SimHarness.FeedbackPort, sim.Device.FeedbackEndPoint!.Port);
 
         first.Send(Commands.EXIT);
         first.Read(1);

@@ -31,14 +31,21 @@ public sealed class SimHarness : IDisposable
     public SimulatorDevice Device { get; }
     public MemoryLogSink Log { get; }
 
+    /// <summary>
+    /// Where the raw apps ask for feedback unless a test listens itself: a port free when the tests started, never
+    /// the app's usual one, so an application running beside the tests is not fed the tests' datagrams.
+    /// </summary>
+    public static readonly int FeedbackPort = FreePorts.Udp();
+
     public RawClient Connect() => RawClient.Connect(Device.TcpPort);
 
     /// <summary>
     /// An app that has checked in and sent its first heartbeat, as the app does within half a second: both answers
     /// and the LED state that comes with the second are read and checked.
     /// </summary>
-    public RawClient App(int udpPort = 28067)
+    public RawClient App(int udpPort = 0)
     {
+        if (udpPort == 0) udpPort = FeedbackPort;
         var c = Connect();
         c.Send(Commands.CHECK_IN_APP(udpPort));
         ReadCheckIn(c);
@@ -58,8 +65,9 @@ public sealed class SimHarness : IDisposable
     }
 
     /// <summary>Sends a heartbeat check-in and returns the run-state field of its answer.</summary>
-    public static string[] Heartbeat(RawClient c, int udpPort = 28067)
+    public static string[] Heartbeat(RawClient c, int udpPort = 0)
     {
+        if (udpPort == 0) udpPort = FeedbackPort;
         c.Send(Commands.CHECK_IN_APP(udpPort));
         return ReadCheckIn(c).Split(';');
     }

@@ -164,8 +164,7 @@ public sealed class UdpFeedbackFuzz : IDisposable
         return Gens.Allocated(() => m.Parser.DidRecieveUDPMessage(d.Text, MotionFixture.Simulator));
     }
 
-    [Fuzz(2000, Arbitrary = [typeof(FeedbackGen)],
-        Skip = "UDPParser builds each failure text before the rate limit is asked (UDPParser.cs lines 183, 200, 221, 257, 335)")]
+    [Fuzz(2000, Arbitrary = [typeof(FeedbackGen)])]
     public void The_receive_path_allocates_nothing_for_a_datagram_whose_log_line_is_held_back(Datagram d)
     {
         var allocated = SecondReceive(Scene(d.Model), d);

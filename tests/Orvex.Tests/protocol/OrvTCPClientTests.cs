@@ -193,6 +193,29 @@ public sealed class OrvTCPClientTests : IDisposable
     }
 
     [Fact]
+    public void Closing_behind_a_write_in_flight_still_sends_what_was_queued()
+    {
+        var (listener, peer) = Connect();
+        using var _ = peer;
+        // Far more than the socket buffers take, so the write is still in flight when the exit message queues behind it.
+        var big = new byte[8 * 1024 * 1024];
+        client.BeginSend(big);
+        client.BeginSend(Commands.EXIT);
+        var received = new MemoryStream();
+        var reader = Task.Run(() =>
+        {
+            var buffer = new byte[65536];
+            int n;
+            while ((n = peer.Receive(buffer)) > 0) received.Write(buffer, 0, n);
+        });
+        client.CloseConnection();
+        Assert.True(SpinWait.SpinUntil(() => reader.IsCompleted, 5000));
+        Assert.Equal(big.Length + Commands.EXIT.Length, received.Length);
+        Assert.Equal(Commands.EXIT, received.ToArray()[big.Length..]);
+        listener.Stop();
+    }
+
+    [Fact]
     public void Sending_without_a_connection_logs_and_reports_the_loss_at_once()
     {
         using var log = Log.Capture();

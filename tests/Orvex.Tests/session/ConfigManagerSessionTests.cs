@@ -14,7 +14,11 @@ public sealed class ConfigManagerSessionTests : IDisposable
     {
         var connects = 0;
         f.Session.OnConnectReceivers.Add(() => connects++);
+        // The feedback parser reads the model on its own thread as soon as the state says connected.
+        var watcher = new StateWatcher(f.Session);
+        f.Session.ConfigDelegate = watcher;
         f.Connect(model, version: 44);
+        Assert.Equal([model], watcher.ModelWhenConnected);
 
         var s = f.Session;
         Assert.Equal(ConfigState.Connected, s.State);
@@ -28,6 +32,18 @@ public sealed class ConfigManagerSessionTests : IDisposable
         Assert.Equal("33 00 00 6D A3", f.Tcp.SentHex[0]);
         Assert.Equal(50010, f.Udp.Single().Remote!.Port);
         Assert.True(f.Udp.Single().Listening && f.Tcp.Reading);
+    }
+
+    private sealed class StateWatcher(ConfigManager session) : ConfigDelegate
+    {
+        public List<DeviceType?> ModelWhenConnected { get; } = [];
+
+        public void ControllerStateChanged(ConfigState state)
+        {
+            if (state == ConfigState.Connected) ModelWhenConnected.Add(session.Device?.DeviceType);
+        }
+
+        public void DidDisconnectFrom(ZavOvudad? device) { }
     }
 
     private sealed class LedCapture : ILedStateReceiver

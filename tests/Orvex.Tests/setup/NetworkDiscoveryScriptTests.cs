@@ -134,6 +134,10 @@ public sealed class NetworkDiscoveryScriptTests : IDisposable
         Assert.Equal([Discovery.networkButtonSample], Discovery.networkButtonSample.Parent!.Children);
         Assert.Contains("Discovery stopped", f.Log.Infos);
         Assert.Equal(0, Discovery.LocalPort);
+        // The receive chain ends with its socket, quietly.
+        var receive = Discovery.ar_!;
+        Assert.True(SpinWait.SpinUntil(() => receive.IsCompleted, TimeSpan.FromSeconds(5)));
+        Assert.Empty(f.Log.Errors);
 
         ScreenManager.ChangeScreen(ScreenType.discovery);
         f.Host.RunFor(0.3);
