@@ -3,6 +3,7 @@ using System.Net;
 using Microsoft.Xna.Framework;
 using Orvex.Desktop.Scenes;
 using Orvex.Desktop.Tests.Support;
+using Orvex.Desktop.Text;
 using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views.ExtraFeatures;
 using Xunit.Abstractions;
@@ -140,9 +141,10 @@ public sealed class LivePlotViewTests(GameThread window, ITestOutputHelper outpu
         using var host = new Host();
         var plot = Plot(host);
         Feed(plot, SampleRide.Datagram, 20);
-        var widget = new LivePlotWidget(plot, window.Fonts!, host);
+        // Fonts of its own: the shared atlas, filled by earlier tests, may start a new page for a glyph mid-test.
+        var widget = new LivePlotWidget(plot, UiFonts.Load(), host);
         using var screen = new Screen(window, widget);
-        screen.Frame();
+        for (var i = 0; i < 3; i++) screen.Frame();
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 30; i++) screen.Frame();
