@@ -16,6 +16,7 @@ public sealed class ExtrasSceneTests
             TcpChannel = _ => tcp,
             UdpChannel = port => new FakeUdpChannel(port),
             Shell = new FakeSystemShell(),
+            Extras = new ExtrasOptions { SnapshotFolder = Path.Combine(Path.GetTempPath(), "orvex-none-" + Guid.NewGuid().ToString("N")) },
             Setup = new SetupOptions
             {
                 Settings = AppSettings.Default with { DiscoveryBroadcastAddress = "127.255.255.255" },
@@ -23,7 +24,8 @@ public sealed class ExtrasSceneTests
                 Wifi = new FakeWifiWrapper(),
             },
         });
-        var extras = ExtrasScene.AddTo(scene, new ExtrasOptions { SnapshotFolder = Path.Combine(Path.GetTempPath(), "orvex-none-" + Guid.NewGuid().ToString("N")) });
+        var extras = scene.Extras!;
+        Assert.Same(extras.PlugScan, scene.Setup!.Smartplug.scanStrategy);
         host.RunFor(1);
         scene.Setup!.Setup.ipAddressField.Text = "127.0.0.1";
         scene.Setup.Setup.ConnectToSimulator(null);
@@ -31,8 +33,8 @@ public sealed class ExtrasSceneTests
         tcp.Receive(SessionFixture.CheckIn(DeviceType.ORV2));
         host.RunFor(1);
 
-        Assert.Contains(scene.Pages.Children, p => p.Name == CommandedVsActual.PAGE);
-        Assert.Contains(scene.Pages.Children, p => p.Name == SettingsSnapshot.PAGE);
+        Assert.Single(scene.Pages.Children, p => p.Name == CommandedVsActual.PAGE);
+        Assert.Single(scene.Pages.Children, p => p.Name == SettingsSnapshot.PAGE);
         foreach (var page in scene.Pages.Children.ToArray())
         {
             scene.Navigation.OpenPage(page.Name);

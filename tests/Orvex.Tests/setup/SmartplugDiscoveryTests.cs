@@ -34,24 +34,30 @@ public sealed class SmartplugDiscoveryTests
     /// <summary>Waits in real time for the scan's worker; it never needs the test's thread to finish.</summary>
     private static bool Ends(Task scan, TimeSpan limit) => scan.Wait(limit);
 
-    [Fact]
-    public void Plugs_are_listed_one_per_frame_in_the_order_found_and_other_web_servers_are_not()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Plugs_are_listed_one_per_frame_in_the_order_found_and_other_web_servers_are_not(bool fast)
     {
         using var first = new PlugServer("127.0.0.2");
         using var second = new PlugServer("127.0.0.3", first.Port) { Answer = PlugServer.Page("<title>Sonoff Tasmota 13.1</title>") };
         using var router = new PlugServer("127.0.0.4", first.Port) { Answer = PlugServer.Page("<html>Router</html>") };
         using var f = Connected(first.Port);
+        if (fast) f.Setup.Smartplug.scanStrategy = new FastPlugScan();
         var plugs = Open(f);
         Assert.False(plugs.refreshBtn.Visible);
         Assert.True(plugs.scanningObj.Visible);
 
         WaitForScan(plugs);
         f.Host.RunFrames(1);
-        Assert.Equal(["IoT <size=30>(127.0.0.2)</size>"], plugs.Plugs.Select(p => p.button.Label));
+        // Probed side by side, either plug may answer first; one after the other, the lower address does.
+        Assert.Single(plugs.Plugs);
+        if (!fast) Assert.Equal(["IoT <size=30>(127.0.0.2)</size>"], plugs.Plugs.Select(p => p.button.Label));
         Assert.Equal("Searching.. 254/255", plugs.scanningObj.Text);
         Assert.Equal((true, false), (plugs.refreshBtn.Visible, plugs.scanningObj.Visible));
         f.Host.RunFrames(1);
-        Assert.Equal(["127.0.0.2", "127.0.0.3"], plugs.Plugs.Select(p => p.value));
+        if (fast) Assert.Equal(["127.0.0.2", "127.0.0.3"], plugs.Plugs.Select(p => p.value).Order());
+        else Assert.Equal(["127.0.0.2", "127.0.0.3"], plugs.Plugs.Select(p => p.value));
         f.Host.RunFrames(3);
         Assert.Equal(2, plugs.Plugs.Count);
 
