@@ -30,7 +30,8 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     private ConfigDelegate? next;
     private Action? disconnectRequested;
     private ZavOvudad? lost;
-    private bool userEnded, attempting, succeeded;
+    private bool userEnded, attempting, succeeded, errorShownBefore;
+    private string? errorTextBefore;
     private Sequence? running;
     private int shownSeconds = -1;
 
@@ -92,6 +93,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     public void ControllerStateChanged(ConfigState state)
     {
         next?.ControllerStateChanged(state);
+        if (state == ConfigState.Initial && attempting && Automatic) QuietFailure();
         if (state == ConfigState.Connecting)
         {
             userEnded = false;
@@ -201,9 +203,26 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
         panel.SetActive(false);
     }
 
+    /// <summary>
+    /// An automatic attempt that fails takes the message screen away that the failed connect raised: the banner
+    /// already says what happens next, and a message box every few seconds would bury the screen. An attempt the
+    /// user starts with the button keeps the message, as any connect of theirs does.
+    /// </summary>
+    private void QuietFailure()
+    {
+        var errors = Host.Single<ErrorScreen>();
+        // A message that stood before the attempt and still stands unchanged is not the attempt's.
+        if (errors == null || !errors.IsShown || (errorShownBefore && errors.message.Text == errorTextBefore)) return;
+        Log.Info("Reconnect attempt " + Attempts + " failed: " + errors.message.Text.Trim());
+        errors.CloseErrorScreen();
+    }
+
     private void Attempt()
     {
         var device = lost!;
+        var errors = Host.Single<ErrorScreen>();
+        errorShownBefore = errors?.IsShown ?? false;
+        errorTextBefore = errors?.message.Text;
         // Each attempt gets a fresh record: the session fills in what the simulator reports about itself.
         var fresh = new ZavOvudad(device.IPAddress, device.TCPPort, device.UDPPort, device.Id, device.Name, DeviceStatus.Available);
         Attempts++;

@@ -69,6 +69,13 @@ public sealed class ReconnectTests
         Assert.True(r.reconnectButton.Interactable);
         Assert.StartsWith("Reconnect failed:", r.message.Text);
         Assert.Equal(ConfigState.Initial, f.Session.State);
+
+        // The user's own attempt keeps the message of a refused port, as any connect of theirs does.
+        r.reconnectButton.Press();
+        f.Tcp.Refuse();
+        f.Host.RunFrames(2);
+        Assert.True(f.F.Scene.ErrorScreen.IsShown);
+        Assert.True(r.panel.ActiveSelf);
     }
 
     [Fact]
@@ -86,8 +93,11 @@ public sealed class ReconnectTests
             if (f.Tcp.Initializes == seen) continue;
             seen = f.Tcp.Initializes;
             waits.Add(f.Host.Clock.Time - failedAt);
-            // Refused at once, as by a simulator that is still starting up.
-            f.Tcp.Fail("refused");
+            // Refused at once, as by a simulator that is still starting up (the port closed, or the connect's own
+            // error); neither leaves a message box behind, the banner tells what comes next.
+            if (waits.Count % 2 == 1) f.Tcp.Refuse();
+            else f.Tcp.Fail("refused");
+            Assert.False(f.F.Scene.ErrorScreen.IsShown);
             failedAt = f.Host.Clock.Time;
         }
         Assert.True(r.Automatic);
