@@ -20,8 +20,7 @@ internal static class ExtrasUi
     /// The text of <paramref name="key"/> in the chosen language, or <paramref name="english"/> while the tables
     /// lack it; read from <paramref name="host"/>, whichever host the calling thread last ran.
     /// </summary>
-    public static string Text(Host host, string key, string english) =>
-        host.Single<LocaleDropdown>()?.CurrentTable?.Strings.TryGetValue(key, out var text) == true ? text : english;
+    public static string Text(Host host, string key, string english) => Online.OnlineUi.Text(host, key, english);
 
     /// <summary>A button with room for a pointer and a finger, as wide as its text needs but at least <paramref name="minWidth"/>.</summary>
     public static Myra.Graphics2D.UI.Button Button(int minWidth = 96) => new()
