@@ -437,7 +437,10 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
 
         StatusBar.Instance()?.BatteryLevelChanged(volts);
         var icons = NotifyIcons.Instance;
-        if (icons != null && device.DeviceType == DeviceType.ORV1) icons.LowBattery(volts < LOW_BATTERY_VOLTS);
+        // While connecting, the record still says first model before the check-in names the real one, and no
+        // voltage has been read: a warning from that would stand on a model that never reports its battery.
+        if (icons != null && device.DeviceType == DeviceType.ORV1 && session!.State is not (ConfigState.Initial or ConfigState.Connecting))
+            icons.LowBattery(volts < LOW_BATTERY_VOLTS);
         if (newFreq) StatusBar.Instance()?.UdpFreqency(freq);
 
         speedText.Text = speedShown;

@@ -240,6 +240,22 @@ public sealed partial class UDPParserTests : IDisposable
         Assert.True(m.F.Scene.NotifyIcons.lowBattery.Visible);
     }
 
+    [Fact]
+    public void Frames_while_connecting_leave_the_low_battery_icon_to_the_model_the_check_in_names()
+    {
+        // Until the check-in answer the record says first model and no voltage has arrived: no warning from that.
+        m.F.Session.ConnectToDevice(SessionFixture.Device(), null, null);
+        m.Host.RunFrames(5);
+        m.F.Tcp.Accept();
+        m.Host.RunFrames(5);
+        Assert.False(m.F.Scene.NotifyIcons.lowBattery.Visible);
+        m.F.Tcp.Receive(SessionFixture.CheckIn(DeviceType.ORV2));
+        m.Host.RunFrames(2);
+        m.Feedback(Orv2());
+        m.Host.RunFrames(1);
+        Assert.False(m.F.Scene.NotifyIcons.lowBattery.Visible);
+    }
+
     // ---- what is dropped ----
 
     [Theory]
