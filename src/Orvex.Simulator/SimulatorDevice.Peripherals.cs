@@ -113,6 +113,18 @@ public sealed partial class SimulatorDevice
         return s;
     }
 
+    /// <summary>
+    /// The motor board's complaint in the state answer: the motors it cannot reach, empty while all answer. The app
+    /// shows its motor-board warning for any text here, so a healthy board says nothing. Under the lock.
+    /// </summary>
+    private string MotorBoardStatus()
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < 3; i++)
+            if (motorFaults[i] == MotorFault.Unreachable) parts.Add("motor " + (i + 1) + " unreachable");
+        return string.Join(", ", parts);
+    }
+
     /// <summary>The minimum PWM the traction-control answer reports. Under the lock.</summary>
     private byte ReportedMinPwm() => encoderReader ? settings.TcsMinPwm : (byte)0;
 

@@ -354,7 +354,7 @@ public sealed partial class SimulatorDevice
                 // The emulator model never reports its state; the app does not wait for it there.
                 if (!Fitted(model != DeviceType.EMU, "the simulator state", m)) break;
                 box.To(c, Answers.SimulatorState(runState.ToDeviceState(),
-                    runState.Text() + ";" + (options.Dofs == DOFs.DOF_2 ? "2D" : "3D") + ";OK;" + (seatOccupied ? "True" : "False")));
+                    runState.Text() + ";" + (options.Dofs == DOFs.DOF_2 ? "2D" : "3D") + ";" + MotorBoardStatus() + ";" + (seatOccupied ? "True" : "False")));
                 break;
             case CommandIds.GET_WIFI_STRENGTH:
                 box.To(c, Answers.WifiStrength(wifiStrength, "", ReachableAddress.ToString(), s.WifiSsid ?? "OrvexLab"));

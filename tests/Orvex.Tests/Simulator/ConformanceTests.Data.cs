@@ -35,7 +35,7 @@ public sealed partial class ConformanceTests
             rows.Add("BUTTON_FEATURES request", m, R(Commands.BUTTON_FEATURES(ButtonFeatureMode.REQUEST, false, 0, 0, 0, 0)), "FA 00 02 01 00 00 00 28 f:1");
             rows.Add("BUTTON_FEATURES set", m, R(Commands.BUTTON_FEATURES(ButtonFeatureMode.SET, true, 3, 4, 500, 1.5f)), "FA 01 03 04 00 00 01 F4 f:1.5");
             rows.Add("BUTTON_FEATURES with feature 9", m, R(Commands.BUTTON_FEATURES(ButtonFeatureMode.SET, false, 9, 1, 0, 0)), "");
-            rows.Add("GET_SIMULATOR_STATE", m, R(Commands.GET_SIMULATOR_STATE()), "E5 [] 00 \"disabled;3D;OK;False\"");
+            rows.Add("GET_SIMULATOR_STATE", m, R(Commands.GET_SIMULATOR_STATE()), "E5 [] 00 \"disabled;3D;;False\"");
             rows.Add("GET_SENSOR_STATUS", m, R(Commands.GET_SENSOR_STATUS), "EB [1F] \"Sensor_OK;Sensor_OK;Sensor_OK\"");
             rows.Add("GET_SIM_OFFSET ask", m, R(Commands.GET_SIM_OFFSET(false, 0, 0, 0)), "E7 f:0 f:0 f:0");
             rows.Add("GET_SIM_OFFSET(true, 1.5, -2, 0.25)", m, R(Commands.GET_SIM_OFFSET(true, 1.5f, -2, 0.25f)), "E7 f:1.5 f:-2 f:0.25");

@@ -21,7 +21,7 @@ public sealed class RunStateTests
         { "automatic calibration takes eight", ORV2, ">55 02; +4.1; =calibration; +4; =disabled" },
         { "calibration can be stopped", ORV2, ">55 00; =calibration; >A2 00; <A2; =disabled" },
         { "rocking until stopped", ORV1, ">F4 00 00 00; =Rockingchair; +5; =Rockingchair; >A2 00; <A2; =disabled" },
-        { "the state answer follows the run state", ORV2, ">A1; <A1; >E5; <E5 [] 01 \"simulation mode;3D;OK;False\"" },
+        { "the state answer follows the run state", ORV2, ">A1; <A1; >E5; <E5 [] 01 \"simulation mode;3D;;False\"" },
         {
             "emergency switch", ORV2,
             "!estop on; <F0 02 \"emergencyswitch\"; =emergency switch; >A1; <A5 [] 01 \"Cannot start in emergency switch\"; !estop off; =disabled"
@@ -95,12 +95,24 @@ public sealed class RunStateTests
     }
 
     [Fact]
+    public void The_state_answer_names_unreachable_motors_and_nothing_while_all_answer()
+    {
+        using var sim = new SimHarness(ORV2);
+        using var app = sim.App();
+        sim.Device.SetMotorFault(2, MotorFault.Stalled);
+        sim.Device.SetMotorFault(3, MotorFault.Unreachable);
+        app.Send(Commands.GET_SIMULATOR_STATE());
+        var state = Wire.Bytes("E5 [] 00 \"disabled;3D;motor 3 unreachable;False\"");
+        Assert.Equal(Hex.Of(state), Hex.Of(app.Read(state.Length)));
+    }
+
+    [Fact]
     public void A_two_axis_seat_reports_2D_and_never_rolls()
     {
         using var sim = new SimHarness(ORV2, o => o.Dofs = DOFs.DOF_2);
         using var app = sim.App();
         app.Send(Commands.GET_SIMULATOR_STATE());
-        var state = Wire.Bytes("E5 [] 00 \"disabled;2D;OK;False\"");
+        var state = Wire.Bytes("E5 [] 00 \"disabled;2D;;False\"");
         Assert.Equal(Hex.Of(state), Hex.Of(app.Read(state.Length)));
         app.Send(Commands.START);
         app.Read(1);
