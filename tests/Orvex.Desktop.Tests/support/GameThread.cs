@@ -61,6 +61,8 @@ public sealed class GameThread : IDisposable
     /// <summary>Skips the calling test when there is no display; the in-process window needs one of its own.</summary>
     public void RequireDisplay() => Skip.IfNot(Display.HasDisplay, Display.NoDisplayReason);
 
+    private static readonly TimeSpan WorkLimit = TimeSpan.FromMinutes(3);
+
     /// <summary>Runs <paramref name="body"/> on the game thread and waits; its exceptions surface in the test.</summary>
     public void Run(Action body)
     {
@@ -80,7 +82,8 @@ public sealed class GameThread : IDisposable
             }
             done.Set();
         });
-        done.Wait();
+        // A game thread that never comes back fails the test that sent the work, instead of holding the whole run.
+        if (!done.Wait(WorkLimit)) throw new TimeoutException("the game thread did not finish the test's work within " + WorkLimit);
         failure?.Throw();
     }
 
