@@ -209,6 +209,8 @@ public sealed partial class ConfigManager
             }
             : DeviceType.ORV1;
         device.Dofs = DOFs.DOF_3;
+        // Warnings of the simulator before this one would stand for this one: its own answers switch them on again.
+        NotifyIcons.Instance?.HideAll();
         SetState(ConfigState.Connected);
         if (fields.Length > 1 && int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
             device.Version = version;

@@ -25,4 +25,10 @@ public sealed class NotifyIcons : Component
     public void LowBattery(bool b) => lowBattery.Visible = b;
     public void TempSensor(bool b) => tempSensors.Visible = b;
     public void UniStatus(bool b) => uniStatus.Visible = b;
+
+    /// <summary>Hides every icon: a new session starts without the warnings of the simulator before it.</summary>
+    public void HideAll()
+    {
+        foreach (var icon in new[] { trc, driftCor, fan, lowBattery, tempSensors, uniStatus }) icon.Visible = false;
+    }
 }

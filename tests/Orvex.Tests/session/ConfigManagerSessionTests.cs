@@ -34,6 +34,16 @@ public sealed class ConfigManagerSessionTests : IDisposable
         Assert.True(f.Udp.Single().Listening && f.Tcp.Reading);
     }
 
+    [Fact]
+    public void A_new_session_starts_without_the_warning_icons_of_the_one_before()
+    {
+        var n = f.Scene.NotifyIcons;
+        ImageView[] icons = [n.trc, n.driftCor, n.fan, n.lowBattery, n.tempSensors, n.uniStatus];
+        foreach (var icon in icons) icon.Visible = true; // left by a first-model simulator with a flat battery
+        f.Connect(DeviceType.ORV2);
+        Assert.All(icons, icon => Assert.False(icon.Visible));
+    }
+
     private sealed class StateWatcher(ConfigManager session) : ConfigDelegate
     {
         public List<DeviceType?> ModelWhenConnected { get; } = [];
