@@ -89,7 +89,7 @@ public sealed class CommandedVsActual : Component, ISamplePanel
     {
         if (session == null) return;
         var tap = feedback ?? session.udpParser as FeedbackTap;
-        var isOpen = session.State is not (ConfigState.Initial or ConfigState.Connecting);
+        var isOpen = session.State.IsCheckedIn();
         if (isOpen && !open)
         {
             History.Clear();

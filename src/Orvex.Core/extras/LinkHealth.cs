@@ -107,7 +107,7 @@ public sealed class LinkHealth : Component
     protected internal override void Update()
     {
         var now = Clock.Time;
-        var isOpen = session != null && session.State is not (ConfigState.Initial or ConfigState.Connecting);
+        var isOpen = session != null && session.State.IsCheckedIn();
         if (isOpen && !open) Begin(now);
         open = isOpen;
         if (!open)

@@ -283,7 +283,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         }
         var s = session;
         // Until the first check-in answer names the model, an ORV2 datagram would be read with the first model's layout.
-        if (s == null || s.State is ConfigState.Initial or ConfigState.Connecting || s.Device == null) return false;
+        if (s == null || !s.State.IsCheckedIn() || s.Device == null) return false;
 
         count = FeedbackText.Cut(message, starts, lengths);
         var text = message.AsSpan();
@@ -439,7 +439,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         var icons = NotifyIcons.Instance;
         // While connecting, the record still says first model before the check-in names the real one, and no
         // voltage has been read: a warning from that would stand on a model that never reports its battery.
-        if (icons != null && device.DeviceType == DeviceType.ORV1 && session!.State is not (ConfigState.Initial or ConfigState.Connecting))
+        if (icons != null && device.DeviceType == DeviceType.ORV1 && session!.State.IsCheckedIn())
             icons.LowBattery(volts < LOW_BATTERY_VOLTS);
         if (newFreq) StatusBar.Instance()?.UdpFreqency(freq);
 

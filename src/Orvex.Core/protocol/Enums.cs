@@ -77,6 +77,12 @@ public enum TelemetryCommandEnum : byte
 
 public static class EnumExtensions
 {
+    /// <summary>
+    /// Whether the first check-in answer has come: from then on the session knows the simulator's model, and
+    /// feedback and link figures belong to it.
+    /// </summary>
+    public static bool IsCheckedIn(this ConfigState state) => state is not (ConfigState.Initial or ConfigState.Connecting);
+
     /// <summary>Degrees-of-freedom text of the simulator-state answer; case does not matter, anything unknown is three axes.</summary>
     public static DOFs ParseDOFString(string s) => (s ?? "").ToUpperInvariant() switch
     {
