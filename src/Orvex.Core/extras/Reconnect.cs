@@ -30,8 +30,10 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     private ConfigDelegate? next;
     private Action? disconnectRequested;
     private ZavOvudad? lost;
-    private bool userEnded, attempting, succeeded, errorShownBefore;
-    private string? errorTextBefore;
+    private bool userEnded, attempting, succeeded;
+
+    // The message that stood when the current attempt began; null when none did.
+    private string? messageBefore;
     private Sequence? running;
     private int shownSeconds = -1;
 
@@ -212,7 +214,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     {
         var errors = Host.Single<ErrorScreen>();
         // A message that stood before the attempt and still stands unchanged is not the attempt's.
-        if (errors == null || !errors.IsShown || (errorShownBefore && errors.message.Text == errorTextBefore)) return;
+        if (errors == null || !errors.IsShown || errors.message.Text == messageBefore) return;
         Log.Info("Reconnect attempt " + Attempts + " failed: " + errors.message.Text.Trim());
         errors.CloseErrorScreen();
     }
@@ -221,8 +223,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     {
         var device = lost!;
         var errors = Host.Single<ErrorScreen>();
-        errorShownBefore = errors?.IsShown ?? false;
-        errorTextBefore = errors?.message.Text;
+        messageBefore = errors is { IsShown: true } ? errors.message.Text : null;
         // Each attempt gets a fresh record: the session fills in what the simulator reports about itself.
         var fresh = new ZavOvudad(device.IPAddress, device.TCPPort, device.UDPPort, device.Id, device.Name, DeviceStatus.Available);
         Attempts++;
