@@ -30,18 +30,12 @@ internal static class BenchSession
         public void Send(byte[] data) { }
     }
 
-    private sealed class NoDatagrams : IPanelUdpSender
-    {
-        public void Send(byte[] datagram) { }
-        public void Dispose() { }
-    }
-
     /// <summary>The session scene, with the feature panels when <paramref name="panels"/>; checked in as <paramref name="model"/>.</summary>
     public static (Host Host, AppScene Scene, Panels? Panels) Connected(DeviceType model, bool panels = false)
     {
         var host = new Host();
         var scene = AppScene.Build(host, new SceneOptions { TcpChannel = _ => new Channel(), UdpChannel = _ => new Udp(), Full = false });
-        var added = panels ? PanelsScene.AddTo(scene, new PanelOptions { DatagramSender = _ => new NoDatagrams() }) : null;
+        var added = panels ? PanelsScene.AddTo(scene, new PanelOptions { DatagramSender = _ => new NullPanelUdpSender() }) : null;
         var session = scene.Session;
         session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, 50020, 50010, "id", "bench", DeviceStatus.Available), null, null);
         var checkIn = Encoding.ASCII.GetBytes("AVAILABLE;45;;disabled;" + (model == DeviceType.ORV1 ? "" : ";ZAVOVUDAD2"));
