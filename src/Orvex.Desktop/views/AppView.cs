@@ -41,7 +41,7 @@ public sealed class AppView : View
         foreach (var view in OnlineViews.AddTo(shell, scene, context)) Own(view);
         foreach (var view in PanelViews.AddTo(shell, scene, context)) Own(view);
         var temperatures = scene.Panels != null ? Own(PanelViews.TemperatureStrip(scene, context)).Root : null;
-        Own(ExtraFeatures.ExtrasViews.AddTo(shell, scene, context));
+        foreach (var view in ExtraFeatures.ExtrasViews.AddTo(shell, scene, context)) Own(view);
 
         Main = Own(new MainScreenView(scene, app.Actions, app.Menu, app.ConnectedAddress, motion, temperatures, context));
         shell.AddScreen(scene.MainScreen, Main.Root);

@@ -1,6 +1,5 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
-using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Text;
 using Orvex.Desktop.Ui;
@@ -31,14 +30,6 @@ internal static class ExtrasUi
     };
 
     public static Label Muted(UiFonts fonts, string text, int size = SmallSize) => Parts.Text(fonts, text, size, Colors.Muted);
-
-    public static Panel Box(Color background, int padding) => new()
-    {
-        Background = new SolidBrush(background),
-        Padding = new Thickness(padding),
-        HorizontalAlignment = HorizontalAlignment.Stretch,
-        VerticalAlignment = VerticalAlignment.Stretch,
-    };
 
     /// <summary>A grid of one auto row per widget, stacked, the row at <paramref name="fill"/> taking the rest.</summary>
     public static Grid Rows(int spacing, int fill, params Widget[] widgets)

@@ -109,7 +109,8 @@ public sealed class SettingsSnapshotView : View
         // A wrapping label takes its lines from its own width; the grid measures its cells unbounded.
         saved.Width = now.Width = ValueWidth;
         var grid = Row(Parts.Column(2, name, note), saved, now, bindings.Toggle(row.confirm));
-        var card = ExtrasUi.Box(Colors.Background, 8);
+        var card = Parts.Layer(Colors.Background);
+        card.Padding = new Thickness(8);
         card.VerticalAlignment = VerticalAlignment.Top;
         card.Widgets.Add(grid);
         return card;
