@@ -9,7 +9,7 @@ namespace Orvex.Simulator;
 /// model. Texts are written as ASCII; callers clean them first, and a payload that would not fit a length byte
 /// is a bug of ours, so it throws.
 /// </summary>
-internal static class Answers
+public static class Answers
 {
     /// <summary>Largest payload behind a length byte: 255 minus identifier and length byte.</summary>
     public const int MaxPrefixedPayload = 253;

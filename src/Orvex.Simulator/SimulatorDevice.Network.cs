@@ -205,11 +205,9 @@ public sealed partial class SimulatorDevice
         if (options.Verbose) Log.Info("SIM: <- " + c.Number + " " + Convert.ToHexString(m.AsSpan(0, Math.Min(m.Length, 24))));
         try
         {
-            Handle(c, m, box);
-        }
-        catch (MalformedRequestException e)
-        {
-            Log.Error("SIM: " + e.Message + "; dropped");
+            var r = new MessageReader(m);
+            Handle(c, m, ref r, box);
+            if (r.Failed) Log.Error("SIM: " + r.Failure + "; dropped");
         }
         catch (Exception e)
         {
