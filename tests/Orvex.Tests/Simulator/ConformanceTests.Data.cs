@@ -78,7 +78,27 @@ public sealed partial class ConformanceTests
             rows.Add("upload of no recording", m, R(Commands.TELEMETRY_UPLOAD("telem_20000101_000000:5", "note")), "F0 00 \"telemetryerror\"");
             rows.Add("TELEMETRY_UPLOAD(myride)", m, R(Commands.TELEMETRY_UPLOAD("myride")), "F0 01 \"telemetryuploaded\"");
             rows.Add("view of no recording", m, R(Commands.TELEMETRY_CMD(TelemetryCommandEnum.View, "nothing:1")), "");
+
+            // A number that is not finite drops the whole request: no answer, and the question after it finds
+            // every field as it was (fields read before the bad one included).
+            rows.Add("offset with a NaN pitch", m,
+                R(Commands.GET_SIM_OFFSET(true, 1.5f, float.NaN, 0), Commands.GET_SIM_OFFSET(false, 0, 0, 0)), "E7 f:0 f:0 f:0");
+            rows.Add("button features with an infinite scaler", m,
+                R(Commands.BUTTON_FEATURES(ButtonFeatureMode.SET, true, 3, 4, 500, float.PositiveInfinity),
+                  Commands.BUTTON_FEATURES(ButtonFeatureMode.REQUEST, false, 0, 0, 0, 0)), "FA 00 02 01 00 00 00 28 f:1");
+            rows.Add("SET_PID_PARAMS with a NaN gain", m,
+                R(Commands.SET_PID_PARAMS(2, "Rally", 1, 0, 0, 1, 0, 0, 1, 0, float.NaN, 7), Commands.GET_MODES), Modes);
+            rows.Add("NEW_PID_PARAMS with a NaN gain", m,
+                R(Commands.NEW_PID_PARAMS("Drift", float.NaN, 0, 0, 1, 0, 0, 1, 0, 0, 7), Commands.GET_MODES), Modes);
+            rows.Add("yaw gains with a NaN D", m, R(Commands.SET_YAW_PID(5, 6, float.NaN), Commands.GET_PID_PARAMS(1)),
+                "FF 01 \"Default\" 00*8 f:1 f:0 f:0.5 f:2 f:0 f:0.25 f:2 f:0 f:0.25 i:10");
         }
+        rows.Add("parking with a NaN roll", ORV2,
+            R(Commands.PARKING_SETTING(10, -5, float.NaN, 2000, true, ORV2), Commands.PARKING_SETTING(-1, -1, -1, -1, false, ORV2)),
+            "D7 f:0 f:0 f:0 f:3000 00");
+        rows.Add("lag compensation with an infinite distance", ORV2,
+            R(Commands.LAGCOMPENSATION_SETTING(true, true, 120, float.NegativeInfinity), Commands.LAGCOMPENSATION_SETTING(false, false, 0, 0)),
+            "F8 01 00 00 00 28 f:2.5");
 
         rows.Add("SET_TILT_LIMITS(60, 30, 25) beyond ORV1's 35", ORV1, R(Commands.SET_TILT_LIMITS(60, 30, 25)), "40 00 00 00 23 00 00 00 1E 00 00 00 19");
         rows.Add("SET_TILT_LIMITS(60, 30, 25) beyond ORV2's 55, 15, 20", ORV2, R(Commands.SET_TILT_LIMITS(60, 30, 25)), "40 00 00 00 37 00 00 00 0F 00 00 00 14");

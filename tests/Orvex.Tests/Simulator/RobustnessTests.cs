@@ -42,6 +42,17 @@ public sealed class RobustnessTests
     }
 
     [Fact]
+    public void A_request_carrying_a_number_that_is_not_finite_is_logged_once_and_dropped()
+    {
+        using var sim = new SimHarness(ORV2);
+        using var app = sim.App();
+        sim.SendApart(app, Wire.Bytes("64 7F C0 00 00"));
+        sim.SendApart(app, Commands.GET_SENSOR_STATUS);
+        app.ReadThrough(Sentinel);
+        Assert.Equal(["SIM: 0x64 carries a number that is not finite; dropped"], sim.Log.Errors);
+    }
+
+    [Fact]
     public void Random_garbage_costs_nothing_but_log_lines()
     {
         using var sim = new SimHarness(ORV2);
