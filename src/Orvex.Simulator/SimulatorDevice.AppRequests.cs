@@ -218,11 +218,11 @@ public sealed partial class SimulatorDevice
         if (r.Remaining > 0)
         {
             var enabled = r.Flag();
-            var time = r.Int32();
+            var lagTime = r.Int32();
             var distance = r.FiniteSingle();
             if (r.Failed) return;
             s.LagEnabled = enabled;
-            s.LagTime = Math.Clamp(time, 0, 10000);
+            s.LagTime = Math.Clamp(lagTime, 0, 10000);
             s.LagDistance = Math.Clamp(distance, 0, 1000);
         }
         box.To(c, Answers.LagCompensation(s.LagEnabled, s.LagTime, s.LagDistance));
