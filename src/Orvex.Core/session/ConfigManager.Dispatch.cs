@@ -12,8 +12,8 @@ public sealed partial class ConfigManager
 
     /// <summary>
     /// One message of the simulator: identifier at 0, payload after it, no length byte. A row whose length
-    /// condition fails is ignored; a message too short for the layout its row reads is logged and dropped here,
-    /// after its method has read it and left everything alone.
+    /// condition fails is ignored. A message too short for the layout its row reads is left alone by the row's
+    /// method (it checks the layout before it acts) and is logged and dropped in this one place.
     /// </summary>
     public void HandleReceivedTCPCommand(byte[] data)
     {
@@ -23,14 +23,14 @@ public sealed partial class ConfigManager
         switch (m.Id)
         {
             case CommandIds.SET_POWER when n == 5:
-                PowerAnswer(ref m);
+                PowerAnswer(m.Int32());
                 break;
             case CommandIds.CHECK_IN_ANS_APP:
                 StopSequence(callbackTimeouts.connectingTimeout);
                 CheckInMessage(data);
                 break;
             case CommandIds.SET_TILT_LIMITS when n == 13:
-                TiltLimitsAnswer(ref m);
+                TiltLimitsAnswer(m.Int32(), m.Int32(), m.Int32());
                 break;
             case (byte)CommandIds.SET_NAME:
                 NameAnswer(m.Rest());
@@ -216,16 +216,14 @@ public sealed partial class ConfigManager
 
     // ---- answers with more to them ----
 
-    private void PowerAnswer(ref MessageReader m)
+    private void PowerAnswer(int power)
     {
-        var power = m.Int32();
         maxPowerText.Text = power.ToString("00", CultureInfo.InvariantCulture);
         Suppressed(() => maxPowerSlider.Value = power);
     }
 
-    private void TiltLimitsAnswer(ref MessageReader m)
+    private void TiltLimitsAnswer(int a, int b, int c)
     {
-        int a = m.Int32(), b = m.Int32(), c = m.Int32();
         pitchBackwardLimitText.Text = a.ToString("00", CultureInfo.InvariantCulture);
         pitchForwardLimitText.Text = b.ToString("00", CultureInfo.InvariantCulture);
         rollLimitText.Text = c.ToString("00", CultureInfo.InvariantCulture);
@@ -238,8 +236,8 @@ public sealed partial class ConfigManager
         Log.Info("Tilt limit set: " + b + " " + a + " " + c);
         if (positionCircles != null)
         {
-            var most = Math.Max(a, Math.Max(b, c));
-            positionCircles.tiltMaxLimit = most == 0 ? 35 : most;
+            var m = Math.Max(a, Math.Max(b, c));
+            positionCircles.tiltMaxLimit = m == 0 ? 35 : m;
         }
     }
 
