@@ -1,8 +1,6 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
 using System.Numerics;
-using System.Text;
 
 namespace Orvex;
 
@@ -23,22 +21,23 @@ public sealed partial class OrvController
     /// <summary>One read of the command channel; it may hold several messages or part of one.</summary>
     public void DidRecieveTCPMessage(byte[] data) => framer.Split(data, HandleMessage);
 
-    private void HandleMessage(byte[] m)
+    private void HandleMessage(byte[] message)
     {
-        switch (m[0])
+        var m = new MessageReader(message);
+        switch (m.Id)
         {
             case CommandIds.CHECK_IN_ANS:
-                CheckInAnswer(Encoding.ASCII.GetString(m, 1, m.Length - 1));
+                CheckInAnswer(m.Rest());
                 break;
             case CommandIds.SET_TILT_LIMITS when m.Length == 13:
                 tiltLimits ??= new TiltLimits(0, 0, 0);
-                tiltLimits.pitchForward = BinaryPrimitives.ReadInt32BigEndian(m.AsSpan(1));
-                tiltLimits.pitchBackward = BinaryPrimitives.ReadInt32BigEndian(m.AsSpan(5));
-                tiltLimits.roll = BinaryPrimitives.ReadInt32BigEndian(m.AsSpan(9));
+                tiltLimits.pitchForward = m.Int32();
+                tiltLimits.pitchBackward = m.Int32();
+                tiltLimits.roll = m.Int32();
                 ControllerDelegate?.TiltLimitsDidChange(tiltLimits.pitchForward, tiltLimits.pitchBackward, tiltLimits.roll);
                 break;
             case CommandIds.SET_YAW_LIMIT when m.Length == 5:
-                yawLimit = BinaryPrimitives.ReadInt32BigEndian(m.AsSpan(1));
+                yawLimit = m.Int32();
                 ControllerDelegate?.YawLimitDidChange(yawLimit.Value);
                 break;
             case CommandIds.START:

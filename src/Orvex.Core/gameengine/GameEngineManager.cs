@@ -89,7 +89,7 @@ public sealed class GameEngineManager : Component
     /// <summary>Builds the tiles from a list message (type byte, count at offset 1, entries from offset 5).</summary>
     public void ParseMessage(byte[] buffer)
     {
-        if (buffer.Length >= 5) Log.Info("Plugins: " + ByteArrayToInt(buffer, 1).ToString(CultureInfo.InvariantCulture));
+        if (buffer.Length >= 5) Log.Info("Plugins: " + Commands.ByteArrayToInt(buffer, 1).ToString(CultureInfo.InvariantCulture));
         if (!PluginList.TryParse(buffer, out var pictures, out var error, maxPlugins))
         {
             Log.Error("Plug-in list rejected: " + error);
@@ -104,8 +104,6 @@ public sealed class GameEngineManager : Component
             tiles.Add(tile);
         }
     }
-
-    public static int ByteArrayToInt(byte[] intBytes, int startIndex) => BinaryPrimitives.ReadInt32BigEndian(intBytes.AsSpan(startIndex, 4));
 
     public static byte[] IntToByteArray(int intValue)
     {

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 
 namespace Orvex;
@@ -17,43 +16,39 @@ public static class PluginList
     {
         pictures = [];
         error = "";
-        if (buffer.Length < 5)
+        var list = new MessageReader(buffer);
+        var n = list.Int32();
+        if (list.Failed)
         {
             error = string.Format(CultureInfo.InvariantCulture, "{0} bytes, the count needs 5", buffer.Length);
             return false;
         }
-        var n = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(1));
         // Each entry needs at least its four length bytes.
-        if (n < 0 || n > maxPlugins || n > (buffer.Length - 5) / 4)
+        if (n < 0 || n > maxPlugins || n > list.Remaining / 4)
         {
             error = string.Format(CultureInfo.InvariantCulture, "{0} plug-ins in {1} bytes (at most {2})", n, buffer.Length, maxPlugins);
             return false;
         }
-        var p = 5;
+        // A copy of the reader walks the entries to check them; the list itself reads them once they fit.
+        var check = list;
         for (var i = 0; i < n; i++)
         {
-            if (buffer.Length - p < 4)
+            var length = check.Int32();
+            if (check.Failed)
             {
                 error = string.Format(CultureInfo.InvariantCulture, "plug-in {0} has no length: the list ends at {1}", i, buffer.Length);
                 return false;
             }
-            var length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(p));
-            if (length < 0 || length > buffer.Length - p - 4)
+            if (length < 0 || length > check.Remaining)
             {
-                error = string.Format(CultureInfo.InvariantCulture, "plug-in {0} claims {1} bytes, {2} arrived", i, length, buffer.Length - p - 4);
+                error = string.Format(CultureInfo.InvariantCulture, "plug-in {0} claims {1} bytes, {2} arrived", i, length, check.Remaining);
                 return false;
             }
-            p += 4 + length;
+            check.Skip(length);
         }
 
         pictures = new byte[n][];
-        p = 5;
-        for (var i = 0; i < n; i++)
-        {
-            var length = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(p));
-            pictures[i] = buffer.SubArray(p + 4, length);
-            p += 4 + length;
-        }
+        for (var i = 0; i < n; i++) pictures[i] = list.Bytes(list.Int32()).ToArray();
         return true;
     }
 }

@@ -97,41 +97,48 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
 
     // ---- receiving ----
 
+    /// <summary>
+    /// A received state: the slot count, ten colour slots, the effect bits, repetition, speed, the UDP switch and,
+    /// from <c>ORV2</c>, the LED count and the error indication.
+    /// </summary>
     public void Changed(byte[] data)
     {
-        if (data.Length < BODY_LENGTH + 1)
+        var m = new MessageReader(data);
+        if (!m.Need(BODY_LENGTH + 1))
         {
             Log.Error("LED state of " + data.Length + " bytes dropped: needs " + (BODY_LENGTH + 1));
             return;
         }
+        int n = m.Byte();
+        var slots = m.Bytes(3 * SLOTS);
+        byte bits = m.Byte(), repeat = m.Byte(), pace = m.Byte(), udp = m.Byte();
         SHOULD_SEND = false;
         try
         {
             foreach (var row in rows.ToArray()) RemoveRow(row);
-            int n = data[1];
             if (Model == DeviceType.ORV1)
             {
-                MainColorChanged(Slot(data, 0));
-                for (var k = 1; k < n && k <= MAX_EXTRA_COLORS; k++) NewRow(Slot(data, k));
+                MainColorChanged(Slot(slots, 0));
+                for (var k = 1; k < n && k <= MAX_EXTRA_COLORS; k++) NewRow(Slot(slots, k));
                 orvlogo.Color = mainColor;
                 ExtraColorsChanged?.Invoke();
             }
             else
             {
                 for (var k = 0; k < n && k < SLOTS; k++)
-                    if (k < ZONES) o2_colors[k].Changed(Slot(data, k));
+                    if (k < ZONES) o2_colors[k].Changed(Slot(slots, k));
                 o2logo.Color = o2_colors[O2_FRONTLOGO].color;
                 o2leg.Color = o2_colors[O2_HANDLE].color;
-                if (data.Length >= BODY_LENGTH_ORV2 + 1)
+                if (m.Remaining >= 2)
                 {
-                    ledNum.Text = PanelNumbers.Whole(data[36]);
-                    errorIndication.Value = data[37];
+                    ledNum.Text = PanelNumbers.Whole(m.Byte());
+                    errorIndication.Value = m.Byte();
                 }
             }
-            for (var i = 0; i < EFFECTS; i++) effects[i].IsOn = ((data[32] >> (7 - i)) & 1) == 1;
-            allowUDP.IsOn = data[35] == 1;
-            repetition.Value = data[33];
-            speed.Value = data[34];
+            for (var i = 0; i < EFFECTS; i++) effects[i].IsOn = ((bits >> (7 - i)) & 1) == 1;
+            allowUDP.IsOn = udp == 1;
+            repetition.Value = repeat;
+            speed.Value = pace;
         }
         finally
         {
@@ -140,7 +147,7 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
     }
 
     /// <summary>Colour slot <paramref name="k"/> of a received state: green, red, blue.</summary>
-    private static Rgba Slot(byte[] data, int k) => Rgba.FromBytes(data[3 + 3 * k], data[2 + 3 * k], data[4 + 3 * k]);
+    private static Rgba Slot(ReadOnlySpan<byte> slots, int k) => Rgba.FromBytes(slots[1 + 3 * k], slots[3 * k], slots[2 + 3 * k]);
 
     // ---- sending ----
 

@@ -40,28 +40,31 @@ public sealed class TempManager : PanelComponent, ITemperatureReceiver, ISampleP
         if (Session != null) powerSlider = Session.maxPowerSlider;
     }
 
+    /// <summary>Three motor temperatures, the computer's, then the power factor as a float.</summary>
     public void HandleTempCommand(byte[] data)
     {
-        if (data.Length < MESSAGE_LENGTH)
+        var m = new MessageReader(data);
+        if (!m.Need(MESSAGE_LENGTH))
         {
             Log.Error("Temperature message of " + data.Length + " bytes dropped: needs " + MESSAGE_LENGTH);
             return;
         }
+        byte motor1 = m.Byte(), motor2 = m.Byte(), motor3 = m.Byte(), cpu = m.Byte();
         var model = Model;
-        pwmFactor = BinaryPrimitives.ReadSingleBigEndian(data.AsSpan(5, 4));
+        pwmFactor = m.Single();
         if (!float.IsFinite(pwmFactor))
         {
             Log.Error("Temperature message with a power factor that is no number; full power assumed");
             pwmFactor = 1;
         }
         if (model == DeviceType.ORV2 && (Device?.Version ?? 0) <= 44) pwmFactor = 1;
-        mTemps[0] = data[1];
-        mTemps[1] = data[2];
-        if (model == DeviceType.ORV1) mTemps[2] = data[3];
+        mTemps[0] = motor1;
+        mTemps[1] = motor2;
+        if (model == DeviceType.ORV1) mTemps[2] = motor3;
 
         NotifyIcons.Instance?.TempSensor(mTemps.Min() == 0 && model == DeviceType.ORV1);
-        cpuTempText.Text = PanelNumbers.Whole(data[4]);
-        cpuTempImage.FillAmount = data[4] / CPU_FULL_SCALE;
+        cpuTempText.Text = PanelNumbers.Whole(cpu);
+        cpuTempImage.FillAmount = cpu / CPU_FULL_SCALE;
 
         for (var i = 0; i < MOTORS; i++)
         {

@@ -97,12 +97,17 @@ public ref struct MessageReader
     /// ASCII text of up to <paramref name="count"/> bytes, cut at the message's end (a text field is never a failure:
     /// what arrived is the text).
     /// </summary>
-    public string Ascii(int count)
+    public string Ascii(int count) => Encoding.ASCII.GetString(Field(count));
+
+    /// <summary>
+    /// A zero-padded text field of <paramref name="count"/> bytes: the ASCII before the first 0x00, cut at the
+    /// message's end like <see cref="Ascii"/>. The whole field is consumed, padding included.
+    /// </summary>
+    public string Text(int count)
     {
-        var n = Math.Clamp(count, 0, Remaining);
-        var s = Encoding.ASCII.GetString(message.Slice(position, n));
-        position += n;
-        return s;
+        var field = Field(count);
+        var zero = field.IndexOf((byte)0);
+        return Encoding.ASCII.GetString(zero < 0 ? field : field[..zero]);
     }
 
     /// <summary>The rest of the message as ASCII, unfiltered.</summary>
@@ -125,6 +130,14 @@ public ref struct MessageReader
         }
         var s = message.Slice(position, count);
         position += count;
+        return s;
+    }
+
+    /// <summary>Up to <paramref name="count"/> bytes, as many as are left.</summary>
+    private ReadOnlySpan<byte> Field(int count)
+    {
+        var s = message.Slice(position, Math.Clamp(count, 0, Remaining));
+        position += s.Length;
         return s;
     }
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -13,52 +12,44 @@ public sealed partial class ConfigManager
 
     /// <summary>
     /// One message of the simulator: identifier at 0, payload after it, no length byte. A row whose length
-    /// condition fails is ignored; a message too short for the offsets its row reads is logged and dropped.
+    /// condition fails is ignored. A message too short for the layout its row reads is left alone by the row's
+    /// method (it checks the layout before it acts) and is logged and dropped in this one place.
     /// </summary>
     public void HandleReceivedTCPCommand(byte[] data)
     {
         if (data.Length == 0) return;
+        var m = new MessageReader(data);
         var n = data.Length;
-        switch (data[0])
+        switch (m.Id)
         {
             case CommandIds.SET_POWER when n == 5:
-                var power = ReadInt(data, 1);
-                maxPowerText.Text = power.ToString("00", CultureInfo.InvariantCulture);
-                Suppressed(() => maxPowerSlider.Value = power);
+                PowerAnswer(m.Int32());
                 break;
             case CommandIds.CHECK_IN_ANS_APP:
                 StopSequence(callbackTimeouts.connectingTimeout);
                 CheckInMessage(data);
                 break;
             case CommandIds.SET_TILT_LIMITS when n == 13:
-                TiltLimitsAnswer(ReadInt(data, 1), ReadInt(data, 5), ReadInt(data, 9));
+                TiltLimitsAnswer(m.Int32(), m.Int32(), m.Int32());
                 break;
             case (byte)CommandIds.SET_NAME:
-                var name = Ascii(data, 1, n - 1);
-                Log.Info("Name changed to " + name);
-                FullscreenLoad.Hide();
-                if (renameShouldDisconnect()) Disconnect();
+                NameAnswer(m.Rest());
                 break;
             case CommandIds.SET_HAS_BUZZER when n >= 2:
-                BuzzerAnswer(data);
+                BuzzerAnswer(ref m);
                 break;
             case CommandIds.SET_HAS_YAW_LIMIT when n == 2:
-                SetSwitchFromDevice(yawToggle, data[1] != 0);
+                SetSwitchFromDevice(yawToggle, m.Flag());
                 ApplyYawLimitSwitch();
                 break;
             case CommandIds.SET_YAW_RETURN_LIMIT when n == 5:
-                var r = ReadFloat(data, 1);
-                yawReturnText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}%", r / yawReturnSlider.MaxValue * 100);
-                Suppressed(() => yawReturnSlider.Value = r);
+                YawReturnAnswer(m.Single());
                 break;
             case CommandIds.SET_YAW_LIMIT when n == 5:
-                var y = ReadInt(data, 1);
-                yawLimitText.Text = y.ToString(CultureInfo.InvariantCulture);
-                Log.Info("Yaw limit set: " + y);
-                Suppressed(() => yawLimitSlider.Value = y);
+                YawLimitAnswer(m.Int32());
                 break;
             case CommandIds.SET_GAME_MODE when n >= 2:
-                controllerScript?.SetCurrentMode(data[1]);
+                controllerScript?.SetCurrentMode(m.Byte());
                 break;
             case CommandIds.START:
                 StartAnswer();
@@ -70,109 +61,87 @@ public sealed partial class ConfigManager
                 ExitAnswer();
                 break;
             case CommandIds.ERROR when n >= 2:
-                ErrorAnswer(data[1], GoodStringFromBytes(data, 2, n - 2));
+                ErrorAnswer(ref m);
                 break;
             case CommandIds.SET_LED_EFFECTS:
                 Log.Info("SET_LED_EFFECTS");
                 ledScript?.Changed(data);
                 break;
             case CommandIds.SYSTEM_INFO:
-                SystemInfoAnswer(Ascii(data, 1, n - 1));
+                SystemInfoAnswer(m.Rest());
                 break;
             case CommandIds.TCS_SETTING when n >= 5:
                 Log.Info("got TCS settings");
-                tractionControl?.GotSetting(data[1], data[2], data[3], data[4]);
+                tractionControl?.GotSetting(m.Byte(), m.Byte(), m.Byte(), m.Byte());
                 break;
             case CommandIds.PARKING_SETTING:
-                if (!Needs(data, 17)) break;
-                Log.Info("got parking settings");
-                parkingWindow?.GotSetting(ReadFloat(data, 1), ReadFloat(data, 5), ReadFloat(data, 9), ReadFloat(data, 13), n >= 18 && data[17] != 0);
+                ParkingAnswer(ref m);
                 break;
             case CommandIds.TELEMETRY_UPLOAD when n >= 2:
-                telemetryMgr?.GotTelemetryList(data[1] == 1, Ascii(data, 2, n - 2));
+                telemetryMgr?.GotTelemetryList(m.Byte() == 1, m.Rest());
                 FullscreenLoad.Hide();
                 break;
             case CommandIds.DRIFTCORRECTION_CMD when n >= 5:
-                driftWindow?.GotSetting(data[1] == 1, data[2], data[3], data[4]);
+                driftWindow?.GotSetting(m.Byte() == 1, m.Byte(), m.Byte(), m.Byte());
                 break;
             case CommandIds.SMARTPLUG_CMD when device?.DeviceType == DeviceType.ORV2:
-                SmartplugAnswer(data);
+                SmartplugAnswer(ref m);
                 break;
             case CommandIds.REPAIR_IMU_CMD when n >= 2:
-                Log.Info("Repair IMU response: " + data[1]);
-                if (data[1] == 0)
-                    Host.Single<ErrorScreen>()?.ShowWarning("Not supported", "Not supported by this device. Please use the hardware switch near the backside swivel wheel");
+                RepairImuAnswer(m.Byte());
                 break;
             case CommandIds.GET_TEMPS:
                 tempManager?.HandleTempCommand(data);
                 break;
             case CommandIds.GET_SIM_STATE:
-                if (!Needs(data, 2)) break;
-                SimulatorStateAnswer(Ascii(data, 2, n - 2));
+                SimulatorStateAnswer(ref m);
                 break;
             case CommandIds.GET_SIM_OFFSET:
-                if (!Needs(data, 13) || device == null) break;
-                device.simoffset = new Vector3(ReadFloat(data, 1), ReadFloat(data, 5), ReadFloat(data, 9));
+                SimulatorOffsetAnswer(ref m);
                 break;
             case CommandIds.SET_INTERVALS when n >= 3:
-                intervalControl?.GotSetting(data[1], data[2]);
+                intervalControl?.GotSetting(m.Byte(), m.Byte());
                 break;
             case CommandIds.GET_WIFI_STRENGTH:
-                if (!Needs(data, 2)) break;
-                var wifi = Ascii(data, 2, n - 2).Split(';');
-                if (wifi.Length >= 3) StatusBar.Instance()?.WifiSignal(data[1], wifi[0], wifi[1], wifi[2]);
+                WifiAnswer(ref m);
                 break;
             case CommandIds.GET_SENSOR_STATUS:
-                sensorScreen?.GotSensorStats(Ascii(data, 1, n - 1));
+                sensorScreen?.GotSensorStats(m.Rest());
                 break;
             case CommandIds.NOTIFICATION:
-                if (!Needs(data, 2)) break;
-                Host.Single<ErrorScreen>()?.Show((MessageType)data[1], "", LocaleDropdown.GetString(Ascii(data, 2, n - 2)));
-                FullscreenLoad.Hide();
+                NotificationAnswer(ref m);
                 break;
             case CommandIds.GET_MODES_ANS when controllerModesDelegate != null:
-                var list = new List<ControlModeListItem>();
-                for (var i = 1; i < n; i += 16) list.Add(new ControlModeListItem(data[i], GoodStringFromBytes(data, i + 1, 15)));
-                controllerModesDelegate.SetCurrentModes(list);
+                ModesAnswer(ref m, controllerModesDelegate);
                 break;
             case CommandIds.ROCKING when n >= 3:
-                rockingControl?.GotSetting(data[1], data[2]);
+                rockingControl?.GotSetting(m.Byte(), m.Byte());
                 break;
             case CommandIds.LAGCOMPENSATION when n >= 2:
-                if (!Needs(data, 10)) break;
-                lagCompControl?.GotSetting(data[1] != 0, ReadInt(data, 2), ReadFloat(data, 6));
+                if (m.Need(10)) lagCompControl?.GotSetting(m.Flag(), m.Int32(), m.Single());
                 break;
             case CommandIds.BUTTON_FEATURES when n >= 4:
-                if (!Needs(data, 12)) break;
-                arcadeWindow?.GotRequest(data[1] == 1, data[2], data[3], ReadInt(data, 4), ReadFloat(data, 8));
+                if (m.Need(12)) arcadeWindow?.GotRequest(m.Byte() == 1, m.Byte(), m.Byte(), m.Int32(), m.Single());
                 break;
             case CommandIds.SET_PID_PARAMS when n == 57:
-                var mode = new ControlMode(data[1], GoodStringFromBytes(data, 2, 15),
-                    ReadFloat(data, 17), ReadFloat(data, 21), ReadFloat(data, 25),
-                    ReadFloat(data, 29), ReadFloat(data, 33), ReadFloat(data, 37),
-                    ReadFloat(data, 41), ReadFloat(data, 45), ReadFloat(data, 49), ReadInt(data, 53));
-                controllerModesDelegate?.ControlModeDetails(mode);
+                PidAnswer(ref m);
                 break;
         }
+        if (m.Failed) Log.Error("Message dropped: " + m.Failure);
     }
 
     /// <summary>
     /// ASCII text from <paramref name="startIndex"/>, stopping before the first 0x00 or after <paramref name="length"/>
     /// bytes; never reads past the end of <paramref name="data"/>.
     /// </summary>
-    public static string GoodStringFromBytes(byte[] data, int startIndex, int length)
-    {
-        if (length <= 0 || startIndex < 0 || startIndex >= data.Length) return "";
-        var span = data.AsSpan(startIndex, Math.Min(length, data.Length - startIndex));
-        var zero = span.IndexOf((byte)0);
-        return Encoding.ASCII.GetString(zero < 0 ? span : span[..zero]);
-    }
+    public static string GoodStringFromBytes(byte[] data, int startIndex, int length) =>
+        startIndex < 0 ? "" : new MessageReader(data, startIndex).Text(length);
 
     // ---- the check-in answer ----
 
     public void CheckInMessage(byte[] data)
     {
-        var text = Ascii(data, 1, data.Length - 1);
+        var text = new MessageReader(data).Rest();
         var fields = text.Split(';');
         switch (state)
         {
@@ -247,6 +216,12 @@ public sealed partial class ConfigManager
 
     // ---- answers with more to them ----
 
+    private void PowerAnswer(int power)
+    {
+        maxPowerText.Text = power.ToString("00", CultureInfo.InvariantCulture);
+        Suppressed(() => maxPowerSlider.Value = power);
+    }
+
     private void TiltLimitsAnswer(int a, int b, int c)
     {
         pitchBackwardLimitText.Text = a.ToString("00", CultureInfo.InvariantCulture);
@@ -266,21 +241,43 @@ public sealed partial class ConfigManager
         }
     }
 
-    private void BuzzerAnswer(byte[] data)
+    private void NameAnswer(string name)
     {
-        var on = data[1] != 0;
+        Log.Info("Name changed to " + name);
+        FullscreenLoad.Hide();
+        if (renameShouldDisconnect()) Disconnect();
+    }
+
+    private void BuzzerAnswer(ref MessageReader m)
+    {
+        var on = m.Flag();
         SetSwitchFromDevice(buzzerToggle, on);
         vibrationDisabledWarningOnSlider.Visible = !on;
-        if (device?.DeviceType == DeviceType.ORV2 && data.Length >= 3)
+        if (device?.DeviceType == DeviceType.ORV2 && m.Remaining > 0)
         {
-            var v = data[2];
+            var v = m.Byte();
             Suppressed(() => vibrationLimitSlider.Value = v);
             vibrationLimitText.Text = v == 0 ? "∞" : v.ToString(CultureInfo.InvariantCulture);
         }
     }
 
-    private void ErrorAnswer(byte level, string text)
+    private void YawReturnAnswer(float r)
     {
+        yawReturnText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}%", r / yawReturnSlider.MaxValue * 100);
+        Suppressed(() => yawReturnSlider.Value = r);
+    }
+
+    private void YawLimitAnswer(int y)
+    {
+        yawLimitText.Text = y.ToString(CultureInfo.InvariantCulture);
+        Log.Info("Yaw limit set: " + y);
+        Suppressed(() => yawLimitSlider.Value = y);
+    }
+
+    private void ErrorAnswer(ref MessageReader m)
+    {
+        var level = m.Byte();
+        var text = m.Text(m.Remaining);
         Log.Info("GOT ERROR TCP COMMAND: " + level + "   " + text);
         var screen = Host.Single<ErrorScreen>();
         switch (level)
@@ -315,10 +312,39 @@ public sealed partial class ConfigManager
         }
     }
 
-    private void SimulatorStateAnswer(string text)
+    private void ParkingAnswer(ref MessageReader m)
     {
+        if (!m.Need(17)) return;
+        Log.Info("got parking settings");
+        // The autobrake byte came later: a message without it means off.
+        parkingWindow?.GotSetting(m.Single(), m.Single(), m.Single(), m.Single(), m.Remaining > 0 && m.Flag());
+    }
+
+    private void SmartplugAnswer(ref MessageReader m)
+    {
+        if (!m.Need(3)) return;
+        var type = (SmartplugType)m.Byte();
+        // The address is the count byte's worth of characters after it. The count byte itself is not part of the
+        // text: as a character it would show as garbage in front of most addresses.
+        int count = m.Byte();
+        if (count > m.Remaining) Log.Error("Smart plug answer counts " + count + " characters, " + m.Remaining + " arrived");
+        smartplugWindow?.SmartplugData(type, m.Ascii(count));
+    }
+
+    private void RepairImuAnswer(byte done)
+    {
+        Log.Info("Repair IMU response: " + done);
+        if (done == 0)
+            Host.Single<ErrorScreen>()?.ShowWarning("Not supported", "Not supported by this device. Please use the hardware switch near the backside swivel wheel");
+    }
+
+    private void SimulatorStateAnswer(ref MessageReader m)
+    {
+        if (!m.Need(2)) return;
+        // Byte 1 carries nothing the app uses; the state is the text after it.
+        m.Skip(1);
         DeviceCheckedIn = true;
-        var fields = text.Split(';');
+        var fields = m.Rest().Split(';');
         if (device != null)
         {
             device.Dofs = EnumExtensions.ParseDOFString(fields.Length > 1 ? fields[1] : "");
@@ -332,15 +358,42 @@ public sealed partial class ConfigManager
         NotifyIcons.Instance?.UniStatus(fields.Length > 2 && fields[2].Length > 0);
     }
 
-    private void SmartplugAnswer(byte[] data)
+    private void SimulatorOffsetAnswer(ref MessageReader m)
     {
-        if (!Needs(data, 3)) return;
-        // The address is the count byte's worth of characters after it. The count byte itself is not part of the
-        // text: as a character it would show as garbage in front of most addresses.
-        int count = data[2];
-        var available = data.Length - 3;
-        if (count > available) Log.Error("Smart plug answer counts " + count + " characters, " + available + " arrived");
-        smartplugWindow?.SmartplugData((SmartplugType)data[1], Ascii(data, 3, Math.Min(count, available)));
+        if (m.Need(13) && device != null) device.simoffset = new Vector3(m.Single(), m.Single(), m.Single());
+    }
+
+    private static void WifiAnswer(ref MessageReader m)
+    {
+        if (!m.Need(2)) return;
+        var signal = m.Byte();
+        var wifi = m.Rest().Split(';');
+        if (wifi.Length >= 3) StatusBar.Instance()?.WifiSignal(signal, wifi[0], wifi[1], wifi[2]);
+    }
+
+    private void NotificationAnswer(ref MessageReader m)
+    {
+        if (!m.Need(2)) return;
+        var type = (MessageType)m.Byte();
+        Host.Single<ErrorScreen>()?.Show(type, "", LocaleDropdown.GetString(m.Rest()));
+        FullscreenLoad.Hide();
+    }
+
+    /// <summary>Entries of an identifier byte and a 15-byte name; a last entry cut short keeps what arrived of it.</summary>
+    private static void ModesAnswer(ref MessageReader m, ControllerModesDelegate receiver)
+    {
+        var list = new List<ControlModeListItem>();
+        while (m.Remaining > 0) list.Add(new ControlModeListItem(m.Byte(), m.Text(15)));
+        receiver.SetCurrentModes(list);
+    }
+
+    private void PidAnswer(ref MessageReader m)
+    {
+        var mode = new ControlMode(m.Byte(), m.Text(15),
+            m.Single(), m.Single(), m.Single(),
+            m.Single(), m.Single(), m.Single(),
+            m.Single(), m.Single(), m.Single(), m.Int32());
+        controllerModesDelegate?.ControlModeDetails(mode);
     }
 
     // ---- helpers ----
@@ -360,18 +413,4 @@ public sealed partial class ConfigManager
 
     /// <summary>A switch moved by the simulator's answer; it is not sent back.</summary>
     private static void SetSwitchFromDevice(Toggle toggle, bool on) => toggle.SetIsOnWithoutNotify(on);
-
-    private static bool Needs(byte[] data, int length)
-    {
-        if (data.Length >= length) return true;
-        Log.Error("Message " + data[0] + " dropped: needs " + length + " bytes, has " + data.Length);
-        return false;
-    }
-
-    private static int ReadInt(byte[] data, int offset) => BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(offset, 4));
-
-    private static float ReadFloat(byte[] data, int offset) => BinaryPrimitives.ReadSingleBigEndian(data.AsSpan(offset, 4));
-
-    private static string Ascii(byte[] data, int offset, int count) =>
-        count <= 0 || offset >= data.Length ? "" : Encoding.ASCII.GetString(data, offset, Math.Min(count, data.Length - offset));
 }

@@ -42,6 +42,11 @@ public sealed class MessageReaderTests
         Assert.Equal("AB", text.Ascii(15));
         Assert.True(text.Ok);
 
+        // A zero-padded field ends at its first zero and is consumed whole.
+        var padded = new MessageReader(Hex.Bytes("F3 01 41 42 00 43 02 44"));
+        Assert.Equal((1, "AB", 2, "D"), (padded.Byte(), padded.Text(4), padded.Byte(), padded.Text(15)));
+        Assert.True(padded.Ok);
+
         var nan = new MessageReader(Hex.Bytes("66 7F C0 00 00"));
         Assert.Equal(0f, nan.FiniteSingle());
         Assert.Equal("0x66 carries a number that is not finite", nan.Failure);

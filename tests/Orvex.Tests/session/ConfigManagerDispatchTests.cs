@@ -159,11 +159,9 @@ public sealed class ConfigManagerDispatchTests : IDisposable
         { "F4 1E 05", "rocking 30 5" },
     };
 
-    [Theory]
-    [MemberData(nameof(PanelMessages))]
-    public void Panel_messages_reach_their_panels(string message, string heard)
+    /// <summary>One recorder behind every panel receiver of the session.</summary>
+    private Panels WirePanels()
     {
-        f.Connect(DeviceType.ORV2);
         var p = new Panels();
         var s = f.Session;
         s.parkingWindow = p;
@@ -177,8 +175,63 @@ public sealed class ConfigManagerDispatchTests : IDisposable
         s.tractionControl = p;
         s.intervalControl = p;
         s.rockingControl = p;
+        return p;
+    }
+
+    [Theory]
+    [MemberData(nameof(PanelMessages))]
+    public void Panel_messages_reach_their_panels(string message, string heard)
+    {
+        f.Connect(DeviceType.ORV2);
+        var p = WirePanels();
         Dispatch(message);
         Assert.Equal(heard == "" ? [] : [heard], p.Calls);
+    }
+
+    // message, the line it is dropped with ("" for a row whose length condition it fails: ignored without a word)
+    public static TheoryData<string, string> ShortMessages => new()
+    {
+        { "D7 3F 80 00", "Message dropped: 0xD7 needs 17 bytes, 4 arrived" },
+        { "E1 02", "Message dropped: 0xE1 needs 3 bytes, 2 arrived" },
+        { "E5", "Message dropped: 0xE5 needs 2 bytes, 1 arrived" },
+        { "E7 3F 80 00 00 40", "Message dropped: 0xE7 needs 13 bytes, 6 arrived" },
+        { "EA", "Message dropped: 0xEA needs 2 bytes, 1 arrived" },
+        { "F0", "Message dropped: 0xF0 needs 2 bytes, 1 arrived" },
+        { "F8 01 00 00", "Message dropped: 0xF8 needs 10 bytes, 4 arrived" },
+        { "FA 01 FF 80", "Message dropped: 0xFA needs 12 bytes, 4 arrived" },
+        { "32 00 00", "" },
+        { "40 00 00 00 14 00 00 00 0A", "" },
+        { "62", "" },
+        { "64 41 20", "" },
+        { "70 00 00 00 5A 00", "" },
+        { "A5", "" },
+        { "D5 0A 32 03", "" },
+        { "F8", "" },
+        { "FA 01 FF", "" },
+        { "FF 01 " + A("Race"), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortMessages))]
+    public void A_message_short_of_its_layout_reaches_no_receiver(string message, string logged)
+    {
+        f.Connect(DeviceType.ORV2);
+        var p = WirePanels();
+        var s = f.Session;
+        string[] Shown() =>
+        [
+            s.maxPowerText.Text, s.pitchBackwardLimitText.Text, s.yawLimitText.Text, s.yawReturnText.Text,
+            s.yawToggle.IsOn.ToString(), s.DeviceCheckedIn.ToString(), s.Device!.simoffset.ToString(),
+            f.Scene.StatusBar.ssidText.Text, f.Scene.ErrorScreen.IsShown.ToString(),
+        ];
+        var before = Shown();
+        var sent = f.Tcp.Sent.Count;
+        f.Log.Clear();
+        Dispatch(message);
+        Assert.Equal(before, Shown());
+        Assert.Empty(p.Calls);
+        Assert.Equal(sent, f.Tcp.Sent.Count);
+        Assert.Equal(logged == "" ? [] : [logged], f.Log.Errors);
     }
 
     [Fact]
