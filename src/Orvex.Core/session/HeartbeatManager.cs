@@ -65,11 +65,12 @@ public sealed class HeartbeatManager : Component
 
     /// <summary>
     /// What one run-state text does. A null column leaves that thing as it was; a null label shows the run-state
-    /// text itself, a null colour is black.
+    /// text itself, a null colour is black. The objects shown only while started follow <see cref="ConfigState.Started"/>.
     /// </summary>
     private sealed record RunState(DeviceState? Device, Caption? Label, Func<HeartbeatManager, Rgba>? Color,
         Gate Calibrate, Gate StartStop, bool? Animation, bool? Tracker, ConfigState Next);
 
+    // run state: device state, label, colour, calibrate, start/stop, animation, tracker online, next session state
     private static readonly Dictionary<string, RunState> RunStates = new()
     {
         ["disabled"] = new(DeviceState.STOPPED, new("START", Localised: false), h => h.START, Gate.On, Gate.On, false, true, ConfigState.Connected),
