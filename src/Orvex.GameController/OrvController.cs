@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net;
 using System.Numerics;
 
@@ -60,12 +59,7 @@ public sealed partial class OrvController : OrvControllerType, OrvTCPClientDeleg
         if (instance.Value is { disposed: false })
             throw new InvalidOperationException("An OrvController exists already; use OrvController.Instance().");
 
-        // The frame host makes the invariant culture the process default; a game keeps its own.
-        var cultures = (CultureInfo.DefaultThreadCurrentCulture, CultureInfo.DefaultThreadCurrentUICulture,
-            CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
         host = new Host(options.Prefs ?? Prefs.InMemory());
-        (CultureInfo.DefaultThreadCurrentCulture, CultureInfo.DefaultThreadCurrentUICulture,
-            CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture) = cultures;
 
         host.Clock.FixedDeltaTime = options.FixedDeltaTime > 0 ? options.FixedDeltaTime : 0.02;
         bus = host.CreateObject("ActionBus").AddComponent<ActionBus>();

@@ -8,6 +8,7 @@ public static class Program
     /// <summary>0 after Ctrl+C or "quit", 1 when an endpoint cannot be bound, 2 for a bad command line.</summary>
     public static int Main(string[] args)
     {
+        ProcessCulture.UseInvariant();
         var cl = SimulatorCommandLine.Parse(args);
         if (cl.Help)
         {

@@ -25,11 +25,6 @@ public static partial class Commands
     public static readonly byte[] RESET_PORT = [CommandIds.RESET_PORTS];
     public static readonly byte[] GET_GAME_PARAMS = [CommandIds.GET_GAME_PARAMS];
 
-    private static int udpLedCounter;
-
-    /// <summary>Counter carried by the UDP LED frame; starts at 0 and wraps at 16 bits.</summary>
-    public static ushort UdpLedCounter => (ushort)Volatile.Read(ref udpLedCounter);
-
     /// <summary>The model of the connected simulator, as the builders and the length table see it.</summary>
     public static DeviceType CurrentDeviceType =>
         Host.Current?.Single<IDeviceModelSource>()?.CurrentDeviceType ?? DeviceType.ORV1;
@@ -186,7 +181,8 @@ public static partial class Commands
     {
         var frame = new byte[3 + LED_FRAME_COUNT * 3];
         frame[0] = CommandIds.UDP_LED_CMD;
-        var counter = (ushort)(Interlocked.Increment(ref udpLedCounter) - 1);
+        // Each host counts its own frames; one built outside any host carries 0.
+        var counter = Host.Current?.NextUdpLedCounter() ?? 0;
         FromShort(counter, out frame[1], out frame[2]);
         return frame;
     }

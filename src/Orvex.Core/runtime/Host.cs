@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Orvex;
 
 /// <summary>
@@ -17,14 +15,10 @@ public sealed class Host : IDisposable
     private readonly List<Component> components = [];
     private readonly Dictionary<Type, object> singles = [];
     private bool quitting;
+    private int udpLedFrames;
 
     public Host(Prefs? prefs = null)
     {
-        // Numbers are written and parsed with "." everywhere, whatever the user's locale.
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
         Prefs = prefs ?? Prefs.InMemory();
         Root = new SceneObject(this, "Scene", null, true);
         current.Value = this;
@@ -50,6 +44,12 @@ public sealed class Host : IDisposable
     public event Action? QuitRequested;
 
     internal List<Sequence> Sequences { get; } = [];
+
+    /// <summary>The counter the next UDP LED frame built on this host carries; starts at 0 and wraps at 16 bits.</summary>
+    public ushort UdpLedCounter => (ushort)Volatile.Read(ref udpLedFrames);
+
+    /// <summary>Takes the counter for a new UDP LED frame.</summary>
+    internal ushort NextUdpLedCounter() => (ushort)(Interlocked.Increment(ref udpLedFrames) - 1);
 
     /// <summary>Makes a top-level scene object.</summary>
     public SceneObject CreateObject(string name, bool active = true) => Root.CreateChild(name, active);

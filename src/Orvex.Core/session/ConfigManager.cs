@@ -137,8 +137,6 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     protected internal override void Awake()
     {
         Clock.TargetFrameRate = 30;
-        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
         sliders = new()
         {
             [SliderType.POWER] = maxPowerSlider,

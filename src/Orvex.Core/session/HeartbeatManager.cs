@@ -46,6 +46,45 @@ public sealed class HeartbeatManager : Component
 
     private ConfigManager Session => ConfigManager.Instance();
 
+    /// <summary>Whether a button may be pressed in a run state; <see cref="Keep"/> leaves it as it was.</summary>
+    private enum Gate { Keep, On, Off, UnlessOrv1 }
+
+    private static bool? Allowed(Gate gate, bool orv1) => gate switch
+    {
+        Gate.On => true,
+        Gate.Off => false,
+        Gate.UnlessOrv1 => !orv1,
+        _ => null,
+    };
+
+    /// <summary>The start/stop button's text: a locale key (another one for the first model), or shown as written.</summary>
+    private sealed record Caption(string Text, bool Localised = true, string? Orv1Key = null)
+    {
+        public string For(bool orv1) => Localised ? LocaleDropdown.GetString(orv1 && Orv1Key != null ? Orv1Key : Text) : Text;
+    }
+
+    /// <summary>
+    /// What one run-state text does. A null column leaves that thing as it was; a null label shows the run-state
+    /// text itself, a null colour is black. The objects shown only while started follow <see cref="ConfigState.Started"/>.
+    /// </summary>
+    private sealed record RunState(DeviceState? Device, Caption? Label, Func<HeartbeatManager, Rgba>? Color,
+        Gate Calibrate, Gate StartStop, bool? Animation, bool? Tracker, ConfigState Next);
+
+    // run state: device state, label, colour, calibrate, start/stop, animation, tracker online, next session state
+    private static readonly Dictionary<string, RunState> RunStates = new()
+    {
+        ["disabled"] = new(DeviceState.STOPPED, new("START", Localised: false), h => h.START, Gate.On, Gate.On, false, true, ConfigState.Connected),
+        ["simulation mode"] = new(DeviceState.STARTED, new("stopbtn"), h => h.STOP, Gate.Off, Gate.On, false, true, ConfigState.Started),
+        ["emergency mode"] = new(DeviceState.NOTRACKER, new("nosensor", Orv1Key: "notracker"), h => h.EMERGENCY, Gate.UnlessOrv1, Gate.UnlessOrv1, true, false, ConfigState.Connected),
+        ["emergency switch"] = new(DeviceState.EMERGENCYSWITCH, new("emergencyswitch"), h => h.EMERGENCYSWITCH, Gate.On, Gate.On, true, null, ConfigState.Connected),
+        ["parking"] = new(DeviceState.PARKING, new("parking"), h => h.PARKING, Gate.Keep, Gate.Off, true, null, ConfigState.Connected),
+        ["Rockingchair"] = new(null, new("stopbtn"), h => h.ROCKING, Gate.Keep, Gate.On, false, null, ConfigState.Rocking),
+        ["calibration"] = new(null, new("", Localised: false), null, Gate.Keep, Gate.Keep, true, null, ConfigState.Calibrating),
+    };
+
+    /// <summary>Any other text (an update, a state this version does not know) is shown as it came.</summary>
+    private static readonly RunState UnknownRunState = new(null, null, null, Gate.Keep, Gate.Keep, null, true, ConfigState.Connected);
+
     protected internal override void Awake()
     {
         Host.ClaimSingle(this);
@@ -109,83 +148,17 @@ public sealed class HeartbeatManager : Component
 
         var session = Session;
         var orv1 = session.Device?.DeviceType == DeviceType.ORV1;
-        string label;
-        Rgba color;
-        ConfigState next;
-        var started = false;
-        switch (simStat)
-        {
-            case "disabled":
-                session.DeviceState = DeviceState.STOPPED;
-                label = "START";
-                color = START;
-                calibrateButton.Interactable = true;
-                startStopButton.Interactable = true;
-                startStopAnim = false;
-                TRACKER_ONLINE = true;
-                next = ConfigState.Connected;
-                break;
-            case "simulation mode":
-                session.DeviceState = DeviceState.STARTED;
-                label = LocaleDropdown.GetString("stopbtn");
-                color = STOP;
-                calibrateButton.Interactable = false;
-                startStopButton.Interactable = true;
-                startStopAnim = false;
-                TRACKER_ONLINE = true;
-                next = ConfigState.Started;
-                started = true;
-                break;
-            case "emergency mode":
-                session.DeviceState = DeviceState.NOTRACKER;
-                label = LocaleDropdown.GetString(orv1 ? "notracker" : "nosensor");
-                color = EMERGENCY;
-                calibrateButton.Interactable = !orv1;
-                startStopButton.Interactable = !orv1;
-                startStopAnim = true;
-                TRACKER_ONLINE = false;
-                next = ConfigState.Connected;
-                break;
-            case "emergency switch":
-                session.DeviceState = DeviceState.EMERGENCYSWITCH;
-                label = LocaleDropdown.GetString("emergencyswitch");
-                color = EMERGENCYSWITCH;
-                calibrateButton.Interactable = true;
-                startStopButton.Interactable = true;
-                startStopAnim = true;
-                next = ConfigState.Connected;
-                break;
-            case "parking":
-                session.DeviceState = DeviceState.PARKING;
-                label = LocaleDropdown.GetString("parking");
-                color = PARKING;
-                startStopButton.Interactable = false;
-                startStopAnim = true;
-                next = ConfigState.Connected;
-                break;
-            case "Rockingchair":
-                label = LocaleDropdown.GetString("stopbtn");
-                color = ROCKING;
-                startStopButton.Interactable = true;
-                startStopAnim = false;
-                next = ConfigState.Rocking;
-                break;
-            case "calibration":
-                label = "";
-                color = Rgba.Black;
-                startStopAnim = true;
-                next = ConfigState.Calibrating;
-                break;
-            default:
-                label = simStat;
-                color = Rgba.Black;
-                TRACKER_ONLINE = true;
-                next = ConfigState.Connected;
-                break;
-        }
-        foreach (var o in toEnableWhenStarted) o.SetActive(started);
-        session.SetState(next);
-        StatusBar.Instance()?.ChangeStatus(next);
+        var row = RunStates.GetValueOrDefault(simStat, UnknownRunState);
+        if (row.Device is { } deviceState) session.DeviceState = deviceState;
+        var label = row.Label?.For(orv1) ?? simStat;
+        var color = row.Color?.Invoke(this) ?? Rgba.Black;
+        if (Allowed(row.Calibrate, orv1) is { } calibrate) calibrateButton.Interactable = calibrate;
+        if (Allowed(row.StartStop, orv1) is { } startStop) startStopButton.Interactable = startStop;
+        if (row.Animation is { } animation) startStopAnim = animation;
+        if (row.Tracker is { } tracker) TRACKER_ONLINE = tracker;
+        foreach (var o in toEnableWhenStarted) o.SetActive(row.Next == ConfigState.Started);
+        session.SetState(row.Next);
+        StatusBar.Instance()?.ChangeStatus(row.Next);
         prev = simStat;
         startStopButton.Label = label;
         startStopButton.Color = color;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Orvex.Desktop.Scenes;
 using Orvex.Desktop.Tests.Support;
+using Orvex.Tests;
 
 namespace Orvex.Desktop.Tests.App;
 
@@ -46,9 +47,9 @@ public sealed class DemoSimulatorTests
         Assert.Equal("127.0.0.1", setup.ipAddressField.Text);
 
         setup.connectButton.Press();
-        Assert.True(FramePump.Until(host, () => app.Scene.Session.systemInfoText.Text.Contains(DemoSimulator.Name), 10),
+        Assert.True(Pump.Until(host, () => app.Scene.Session.systemInfoText.Text.Contains(DemoSimulator.Name), 10),
             "the demo did not answer: state " + app.Scene.Session.State);
-        Assert.True(FramePump.Until(host, () => ScreenManager.Current == ScreenType.main, 2));
+        Assert.True(Pump.Until(host, () => ScreenManager.Current == ScreenType.main, 2));
 
         app.Dispose();
         Assert.False(demo.IsRunning);

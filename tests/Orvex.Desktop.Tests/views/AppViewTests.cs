@@ -8,6 +8,7 @@ using Orvex.Desktop.Scenes;
 using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Simulator;
+using Orvex.Tests;
 
 namespace Orvex.Desktop.Tests.Views;
 
@@ -37,7 +38,7 @@ public sealed class AppViewTests(GameThread window)
         var session = app.Scene.Session;
         var settings = emulator.Settings;
 
-        Assert.True(FramePump.Until(host, () => session.maxPowerText.Text == settings.Power.ToString("00") && session.macAddr.Text.Length > 5
+        Assert.True(Pump.Until(host, () => session.maxPowerText.Text == settings.Power.ToString("00") && session.macAddr.Text.Length > 5
                 && ScreenManager.Current == ScreenType.main, 10, screen.Frame),
             "no settings from the emulator: state " + session.State + ", power text " + session.maxPowerText.Text);
         host.RunFor(TransitionBinding.Duration + 0.1);

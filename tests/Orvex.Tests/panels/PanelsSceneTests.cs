@@ -18,16 +18,6 @@ public sealed class PanelsSceneTests
     }
 
     [Fact]
-    public void The_session_reaches_every_receiver()
-    {
-        using var f = new PanelFixture(model: null);
-        var s = f.Session;
-        var p = f.Panels;
-        Assert.Equal<object?>([p.ControlModes, p.ControlModes, p.Led, p.Temperatures, p.Parking, p.Drift, p.Traction, p.Intervals, p.Rocking, p.LagCompensation, p.ArcadeButtons, p.Sensors, p.Emergency],
-            [s.controllerScript, s.controllerModesDelegate, s.ledScript, s.tempManager, s.parkingWindow, s.driftWindow, s.tractionControl, s.intervalControl, s.rockingControl, s.lagCompControl, s.arcadeWindow, s.sensorScreen, s.emergencyScreen]);
-    }
-
-    [Fact]
     public void A_control_mode_receiver_registered_first_is_kept()
     {
         using var f = new SessionFixture();

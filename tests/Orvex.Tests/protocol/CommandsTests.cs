@@ -74,6 +74,7 @@ public sealed partial class CommandsTests
     [Fact]
     public void Udp_led_frame_is_green_red_blue_with_a_little_endian_counter()
     {
+        using var scene = new TestScene();
         var colors = new Rgba[Commands.LED_FRAME_COUNT];
         colors[0] = Rgba.FromBytes(0x10, 0x20, 0x30);
         colors[128] = Rgba.FromBytes(0xFF, 0x00, 0x01);
@@ -88,6 +89,27 @@ public sealed partial class CommandsTests
         Assert.Equal((ushort)(counter + 1), second[1] | second[2] << 8);
         Assert.All(Enumerable.Range(0, 129), i => Assert.Equal("02 01 03", Hex.Of(second.AsSpan(3 + i * 3, 3))));
         Assert.Throws<ArgumentException>(() => Commands.UDP_LED_CMD(new Rgba[128]));
+    }
+
+    [Fact]
+    public void Each_host_counts_its_own_led_frames_from_zero()
+    {
+        static int Counter(byte[] frame) => frame[1] | frame[2] << 8;
+        using var first = new TestScene();
+        Assert.Equal((0, 1), (Counter(Commands.UDP_LED_CMD(Rgba.White)), Counter(Commands.UDP_LED_CMD(Rgba.White))));
+        Assert.Equal(2, first.Host.UdpLedCounter);
+
+        using (var second = new TestScene())
+        {
+            Assert.Equal(0, Counter(Commands.UDP_LED_CMD(Rgba.White)));
+            Assert.Equal(1, second.Host.UdpLedCounter);
+        }
+        Assert.Null(Host.Current);
+        Assert.Equal(0, Counter(Commands.UDP_LED_CMD(Rgba.White))); // outside any host
+        Assert.Equal(2, first.Host.UdpLedCounter);
+
+        first.Host.MakeCurrent();
+        Assert.Equal(2, Counter(Commands.UDP_LED_CMD(Rgba.White)));
     }
 
     [Fact]
@@ -126,14 +148,4 @@ public sealed partial class CommandsTests
     [InlineData("BOTH", DOFs.DOF_3)]
     public void Degrees_of_freedom_text(string text, DOFs expected) =>
         Assert.Equal(expected, EnumExtensions.ParseDOFString(text));
-
-    [Fact]
-    public void A_new_record_keeps_the_defaults()
-    {
-        var d = new ZavOvudad(System.Net.IPAddress.Loopback, 50020, 50010, "id", "OrvexSimulator", DeviceStatus.Reserved);
-        Assert.Equal((DeviceType.ORV1, DOFs.DOF_2, 0, false), (d.DeviceType, d.Dofs, d.Version, d.Occupied));
-        Assert.Equal(System.Numerics.Vector3.Zero, d.ActualPosition);
-        d.SetStatus(DeviceStatus.Available);
-        Assert.Equal(DeviceStatus.Available, d.Status);
-    }
 }

@@ -97,7 +97,8 @@ public sealed class OrvTCPClientTests : IDisposable
         Assert.StartsWith("ERROR|TCP CONNECTION ERROR: ", Assert.Single(recorder.Shown));
     }
 
-    // A listener whose accept queue is full drops further handshakes, so a connect there hangs on loopback.
+    // A listener whose accept queue is full drops further handshakes, so a connect there hangs on loopback. A
+    // backlog of 0 holds one connection: once a filler is in, the queue is full.
     private static (Socket listener, List<Socket> fillers, int port) HangingListener()
     {
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -111,7 +112,7 @@ public sealed class OrvTCPClientTests : IDisposable
             _ = s.ConnectAsync(IPAddress.Loopback, port);
             fillers.Add(s);
         }
-        Thread.Sleep(100);
+        Assert.True(SpinWait.SpinUntil(() => fillers.Any(f => f.Connected), TimeSpan.FromSeconds(5)), "no filler got into the queue");
         return (listener, fillers, port);
     }
 

@@ -31,13 +31,13 @@ public sealed class NetworkDiscoverySocketTests
         f.Host.RunFrames(1); // the discovery screen becomes active
         f.Host.RunFor(NetworkDiscoveryScript.START_DELAY + 0.45);
         Assert.NotEqual(0, f.Setup.Discovery.LocalPort);
-        Assert.Equal(0, CountArrived(f.Simulators, expected: 0));
+        Assert.Equal(0, Arrived(f.Simulators));
 
         f.Host.RunFor(0.1);
-        Assert.Equal(1, CountArrived(f.Simulators, expected: 1));
+        Assert.Equal(1, Arrived(f.Simulators));
 
         f.Host.RunFor(1.0);
-        Assert.Equal(3, CountArrived(f.Simulators, expected: 3));
+        Assert.Equal(3, Arrived(f.Simulators));
     }
 
     [Fact]
@@ -136,14 +136,17 @@ public sealed class NetworkDiscoverySocketTests
     }
 
     /// <summary>
-    /// Datagrams the peer got so far: waits (real time, bounded) until <paramref name="expected"/> arrived, then a
-    /// little longer so that one too many would show.
+    /// Datagrams the peer got so far from the app. The app sends within its frames, so everything it sent is on its
+    /// way; a marker the peer sends itself queues behind those on loopback, and once it is back nothing is missing
+    /// and one too many would show.
     /// </summary>
-    private static int CountArrived(UdpPeer peer, int expected)
+    private static int Arrived(UdpPeer peer)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (peer.Received.Count < expected && DateTime.UtcNow < deadline) Thread.Sleep(5);
-        Thread.Sleep(100);
-        return peer.Received.Count;
+        var marker = MARKER + Guid.NewGuid().ToString("N");
+        peer.SendTo(peer.Port, marker);
+        Assert.True(SpinWait.SpinUntil(() => peer.Received.Any(d => d.Text == marker), TimeSpan.FromSeconds(5)), "the marker did not come back");
+        return peer.Received.Count(d => !d.Text.StartsWith(MARKER, StringComparison.Ordinal));
     }
+
+    private const string MARKER = "test marker ";
 }

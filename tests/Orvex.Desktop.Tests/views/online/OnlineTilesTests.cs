@@ -6,6 +6,7 @@ using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.Online;
+using Orvex.Tests;
 
 namespace Orvex.Desktop.Tests.Views.Online;
 
@@ -49,7 +50,7 @@ public sealed class OnlineTilesTests(GameThread window)
         Assert.True(first.IsDisposed);
 
         news.SceneObject.SetActive(true);
-        Assert.True(RealTime.Until(host, () => !news.IsLoading));
+        Assert.True(Pump.Until(host, () => !news.IsLoading, 15));
         Assert.Equal(LatestNews.MAX_TILES, view.TileWidgets.Count);
     });
 
@@ -65,7 +66,7 @@ public sealed class OnlineTilesTests(GameThread window)
         // The panel plays its hint when it has fetched in one column, which the view has now set.
         news.SceneObject.SetActive(false);
         news.SceneObject.SetActive(true);
-        Assert.True(RealTime.Until(host, () => !news.IsLoading));
+        Assert.True(Pump.Until(host, () => !news.IsLoading, 15));
         Assert.True(view.HintShown);
         host.RunFor(LatestNewsView.HintSeconds + 0.1);
         Assert.False(view.HintShown);
@@ -93,7 +94,7 @@ public sealed class OnlineTilesTests(GameThread window)
         Assert.True(view.TileWidgets[1].ActualBounds.Width >= PluginTile.DEFAULT_WIDTH);
 
         screen.Click(view.TileWidgets[1]);
-        Assert.True(RealTime.Until(host, () => engine.Launches.Count > 0));
+        Assert.True(Pump.Until(host, () => engine.Launches.Count > 0, 15));
         Assert.Equal([1], engine.Launches);
         Assert.Equal(["Picture of 5 bytes not shown: it is no PNG or JPEG with a readable size"], log.Errors);
     });

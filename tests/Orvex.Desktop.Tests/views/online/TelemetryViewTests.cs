@@ -1,6 +1,7 @@
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Online;
+using Orvex.Tests;
 
 namespace Orvex.Desktop.Tests.Views.Online;
 
@@ -61,11 +62,11 @@ public sealed class TelemetryViewTests(GameThread window) : IDisposable
         using var view = new TelemetryView(manager, window.Context(host, arrangement), [exports]);
         using var screen = new Screen(window, view.Root);
 
-        Assert.True(RealTime.Until(host, () => view.Renderer.Texture != null, screen.Frame), "no chart within the deadline");
+        Assert.True(Pump.Until(host, () => view.Renderer.Texture != null, 15, screen.Frame), "no chart within the deadline");
         Assert.Equal(3, view.RowWidgets.Count);
         Assert.True(view.Viewer.Visible);
         // The chart takes the widget's own size, so it is drawn pixel for pixel.
-        Assert.True(RealTime.Until(host, () => view.Renderer.UpToDate && view.Renderer.Texture!.Width == view.Chart.ActualBounds.Width,
+        Assert.True(Pump.Until(host, () => view.Renderer.UpToDate && view.Renderer.Texture!.Width == view.Chart.ActualBounds.Width, 15,
             screen.Frame));
         Assert.Empty(log.Errors);
 
@@ -86,7 +87,7 @@ public sealed class TelemetryViewTests(GameThread window) : IDisposable
 
         manager.exportButton.Press();
         Assert.NotNull(view.Export);
-        Assert.True(RealTime.Until(host, () => view.Export == null, screen.Frame), "the export did not finish");
+        Assert.True(Pump.Until(host, () => view.Export == null, 15, screen.Frame), "the export did not finish");
 
         var file = Assert.Single(Directory.GetFiles(exports));
         Assert.Equal(manager.SuggestedExportName(), Path.GetFileName(file));
@@ -106,7 +107,7 @@ public sealed class TelemetryViewTests(GameThread window) : IDisposable
         using var view = new TelemetryView(manager, window.Context(host), [Path.Combine(blocked, "Orvex")]);
 
         manager.exportButton.Press();
-        Assert.True(RealTime.Until(host, () => view.Export == null));
+        Assert.True(Pump.Until(host, () => view.Export == null, 15));
         Assert.Contains(log.Errors, e => e.StartsWith("Plot export failed: No folder", StringComparison.Ordinal));
     });
 }
