@@ -61,8 +61,6 @@ public sealed class AngleHistory
     /// <summary>The whole time array (see <see cref="Start"/> and <see cref="Count"/>).</summary>
     public ReadOnlySpan<double> RawTimes => times;
 
-    /// <summary>The whole array of one series (see <see cref="Start"/> and <see cref="Count"/>).</summary>
-    public ReadOnlySpan<double> RawValues(AngleSeries series) => values[(int)series];
 
     /// <summary>
     /// Adds one sample: <paramref name="actual"/> and <paramref name="requested"/> as x pitch, y yaw, z roll,

@@ -27,7 +27,6 @@ public sealed class TrackerAnimator : Component
     /// <summary>Raised with the name the clip was added under, after its last keyframe was applied.</summary>
     public event Action<string>? ClipEnded;
 
-    public IReadOnlyCollection<string> Clips => clips.Keys;
 
     /// <summary>Makes <paramref name="clip"/> playable under <paramref name="name"/> (replacing one of that name).</summary>
     public void AddClip(string name, RideClip clip) => clips[name] = clip;

@@ -25,7 +25,6 @@ public sealed class Setup : Component
     public const string IP_ADDRESS_KEY = "IP_ADDRESS";
     /// <summary>The simulator's ports as a manual connection has always used them; the settings may name others.</summary>
     public const string DEFAULT_TCP_PORT = "50020";
-    public const string DEFAULT_UDP_PORT = "50010";
     public const string TCP_PORT_KEY = "TCP_PORT";
     public const string UDP_PORT_KEY = "UDP_PORT";
     public const string AUTO_CONNECT_KEY = "AUTO_CONNECT";

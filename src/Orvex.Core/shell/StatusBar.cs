@@ -42,7 +42,6 @@ public sealed class StatusBar : Component
     private ConfigState cur_status = ConfigState.Connected;
     private Sequence? cor;
 
-    public ConfigState CurrentStatus => cur_status;
 
     /// <summary>Host time at which the "Latency" clip last started; views animate from it.</summary>
     public double LatencyPlayedAt { get; private set; } = double.NegativeInfinity;

@@ -29,12 +29,6 @@ public sealed class Dropdown(string name) : Control(name)
         Set(0, notify: false);
     }
 
-    public void AddOptions(IEnumerable<string> texts)
-    {
-        options.AddRange(texts);
-        RaiseChanged();
-    }
-
     public void SetOptions(IEnumerable<string> texts)
     {
         options.Clear();

@@ -14,7 +14,6 @@ public sealed class MeshBuilder
 
     public int VertexCount => vertices.Count;
 
-    public IReadOnlyList<VertexPositionNormalTexture> Vertices => vertices;
 
     public VertexPositionNormalTexture[] ToArray() => vertices.ToArray();
 
