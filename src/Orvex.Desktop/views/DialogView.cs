@@ -22,12 +22,12 @@ public sealed class DialogView : View
         answers.HorizontalAlignment = HorizontalAlignment.Right;
 
         var panel = Parts.Card(Parts.Column(18, question, input, answers), 28);
-        panel.Background = new Myra.Graphics2D.Brushes.SolidBrush(Colors.Dialog);
+        panel.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Dialog);
         panel.Width = context.Portrait ? 600 : 580;
         panel.HorizontalAlignment = HorizontalAlignment.Center;
         panel.VerticalAlignment = VerticalAlignment.Center;
 
-        root = Parts.Layer(Colors.Backdrop);
+        root = Parts.Layer(Theme.Backdrop);
         root.Widgets.Add(panel);
         Bindings.Animate(dialog.animator, root, Transition.Fade);
     }

@@ -36,7 +36,7 @@ public sealed class MainScreenView : View
         var back = Parts.Padded(Bindings.Button(scene.Navigation.back), 14, 4);
         back.Width = 48;
         var address = connectedAddress != null ? Bindings.Label(connectedAddress, Parts.Sized(fonts, 16)) : new Label();
-        address.TextColor = Colors.Muted;
+        address.TextColor = Theme.Muted;
         var tabRow = new HorizontalStackPanel { Spacing = 6, VerticalAlignment = VerticalAlignment.Top };
         tabs = new PageButtons(menu, tabRow, context.Pictures, b => Parts.Padded(b, 12, 5));
         // Pages outnumber the width: the row scrolls sideways, its bar under the tabs.
@@ -53,7 +53,7 @@ public sealed class MainScreenView : View
             ColumnSpacing = Parts.Gap,
             Height = TabBarHeight,
             Padding = new Thickness(Parts.Gap, 6, Parts.Gap, 4),
-            Background = new SolidBrush(Colors.Card),
+            Background = new SolidBrush(Theme.Card),
         };
         foreach (var (w, i) in new Widget[] { back, address, tabScroll, close }.Select((w, i) => (w, i)))
         {
@@ -129,7 +129,7 @@ public sealed class MainScreenView : View
         var version = Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 17, bold: true));
         var mac = Bindings.Label(session.macAddr, Parts.Sized(fonts, 15));
         var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
-        system.TextColor = mac.TextColor = Colors.Muted;
+        system.TextColor = mac.TextColor = Theme.Muted;
         var info = Parts.Column(6, version, mac, system);
         var more = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         more.Items.Add(new TabItem("Settings", Padded(settings)));
@@ -232,11 +232,11 @@ public sealed class MainScreenView : View
 
     private static Label Muted(Label label)
     {
-        label.TextColor = Colors.Muted;
+        label.TextColor = Theme.Muted;
         return label;
     }
 
-    private static Label Caption(UiFonts fonts, string text) => Parts.Text(fonts, text, 16, Colors.Muted);
+    private static Label Caption(UiFonts fonts, string text) => Parts.Text(fonts, text, 16, Theme.Muted);
 
     private static MyraButton BigButton(UiFonts fonts, int size) =>
         new() { Content = new Label { Font = fonts.Bold(size) } };

@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.SetupScreens;
 
@@ -38,7 +39,7 @@ public sealed class EntryList : IDisposable
         this.createRow = createRow;
         this.shown = shown ?? (e => e.ActiveSelf);
         host = template.Host;
-        Panel = new VerticalStackPanel { Spacing = SetupStyle.ListSpacing, HorizontalAlignment = HorizontalAlignment.Stretch };
+        Panel = new VerticalStackPanel { Spacing = Theme.ListGap, HorizontalAlignment = HorizontalAlignment.Stretch };
         host.FrameEnded += Sync;
         Sync();
     }
