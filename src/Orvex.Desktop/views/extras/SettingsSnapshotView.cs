@@ -48,7 +48,7 @@ public sealed class SettingsSnapshotView : View
 
         // ---- the files of the folder ----
         var fileList = Parts.Column(6);
-        files = new EntryList<ListEntry>(host, context.Pictures, () => snapshot.Files, FileRow, widgets => Refill(fileList, widgets));
+        files = EntryList.Bound(host, context.Pictures, () => snapshot.Files, FileRow, widgets => Refill(fileList, widgets));
         var noFiles = Parts.Caption(fonts, ViewText.Get(host, "snapshotnofiles", "No snapshots in this folder yet."), Theme.FineSize);
         Bindings.ShownWhile(host, () => files.Widgets.Count == 0, noFiles);
         var filesSection = Parts.Rows(8, [Parts.Heading(fonts, ViewText.Get(host, "snapshotfiles", "Saved snapshots")), Parts.Caption(fonts, ViewText.Get(host, "snapshotpick", "Pick one to compare it with the simulator."), Theme.FineSize), Parts.VerticalScroll(Parts.Column(6, noFiles, fileList))], 2);
@@ -56,7 +56,7 @@ public sealed class SettingsSnapshotView : View
         // ---- the comparison ----
         var comparison = Bindings.Label(snapshot.comparison, Parts.Sized(fonts, Theme.FineSize, bold: true, wrap: true));
         var rowList = Parts.Column(4);
-        rows = new EntryList<SnapshotRow>(host, context.Pictures, () => snapshot.Rows, DifferenceRow, widgets => Refill(rowList, widgets));
+        rows = EntryList.Bound(host, context.Pictures, () => snapshot.Rows, DifferenceRow, widgets => Refill(rowList, widgets));
         var heads = Row(
             Head(fonts, ViewText.Get(host, "snapshotsetting", "Setting")),
             Head(fonts, ViewText.Get(host, "snapshotvalue", "Snapshot")),

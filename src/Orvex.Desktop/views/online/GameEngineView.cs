@@ -31,7 +31,7 @@ public sealed class GameEngineView : View
             Theme.SmallSize, Theme.Muted, wrap: true));
 
         grid = Parts.Tiles(context.Portrait ? 1 : 2);
-        tiles = new EntryList<PluginTile>(host, context.Pictures, () => manager.tiles, Tile, widgets => Parts.Flow(grid, widgets));
+        tiles = EntryList.Bound(host, context.Pictures, () => manager.tiles, Tile, widgets => Parts.Flow(grid, widgets));
         root = Parts.Layer();
         root.Widgets.Add(Parts.Page(header, Parts.Scroll(grid), context.Portrait ? 20 : 16));
         host.FrameEnded += FitPictures;

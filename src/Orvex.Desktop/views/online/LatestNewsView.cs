@@ -43,7 +43,7 @@ public sealed class LatestNewsView : View
         Bindings.Shown(news.fetching, busy);
 
         grid = Parts.Tiles(news.sizerColumns);
-        tiles = new EntryList<NewsTile>(host, context.Pictures, () => news.elements, Tile, widgets => Parts.Flow(grid, widgets));
+        tiles = EntryList.Bound(host, context.Pictures, () => news.elements, Tile, widgets => Parts.Flow(grid, widgets));
 
         hint = Parts.Text(fonts, ViewText.Get(host, "newsmore", "More below ↓"), Theme.SmallSize, Color.White);
         hint.HorizontalAlignment = HorizontalAlignment.Center;

@@ -33,7 +33,7 @@ public sealed class RoadmapView : View
         Bindings.Shown(roadmap.fetching, busy);
 
         var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
-        rows = new EntryList<RoadmapRow>(host, context.Pictures, () => roadmap.elements, Row, widgets =>
+        rows = EntryList.Bound(host, context.Pictures, () => roadmap.elements, Row, widgets =>
         {
             list.Widgets.Clear();
             foreach (var w in widgets) list.Widgets.Add(w);

@@ -57,7 +57,7 @@ public sealed class TelemetryView : View
 
         var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
         emptyList = Parts.Text(fonts, ViewText.Get(host, "telemetrynone", "No recordings listed."), Theme.SmallSize, Theme.Muted);
-        rows = new EntryList<TelemetryRow>(host, context.Pictures, () => manager.telemetries, Row, widgets =>
+        rows = EntryList.Bound(host, context.Pictures, () => manager.telemetries, Row, widgets =>
         {
             list.Widgets.Clear();
             foreach (var w in widgets) list.Widgets.Add(w);

@@ -16,7 +16,7 @@ public sealed class BluetoothScreenView : View
     public BluetoothScreenView(Setup setup, BluetoothScreen screen, ViewContext context) : base(context)
     {
         var host = context.Host;
-        Peripherals = Bindings.Add(new EntryList(setup.bluetoothSampleButton, e => ListEntryRow.For(e, context)));
+        Peripherals = Bindings.Add(EntryList.OfTemplate(setup.bluetoothSampleButton, e => ListEntryRow.For(e, context)));
 
         ScanButton = Parts.Padded(Bindings.Button(setup._uiScanButton), 16);
         var scanStatus = Bindings.Label(setup._uiScanningStatus, Parts.Caption(context.Fonts, ""));
@@ -48,7 +48,7 @@ public sealed class BluetoothScreenView : View
 
     public override Widget Root => root;
 
-    public EntryList Peripherals { get; }
+    public EntryList<SceneObject> Peripherals { get; }
     public MyraButton ScanButton { get; }
     public MyraButton ConnectButton { get; }
     public MyraButton CancelButton { get; }

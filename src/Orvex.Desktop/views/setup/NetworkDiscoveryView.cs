@@ -19,7 +19,7 @@ public sealed class NetworkDiscoveryView : View
         var host = context.Host;
         var icons = Icons = new SetupIcons(context.Pictures.White.GraphicsDevice);
 
-        Devices = new EntryList(discovery.networkButtonSample,
+        Devices = EntryList.OfTemplate(discovery.networkButtonSample,
             e => e.GetComponent<DeviceButton>() is { } d ? new DeviceRow(d, context, icons) : null,
             e => DeviceRow.Shown(e, host.Clock.Time));
         Bindings.Add(Devices);
@@ -67,7 +67,7 @@ public sealed class NetworkDiscoveryView : View
     public SetupIcons Icons { get; }
 
     /// <summary>The simulators listed, one row per entry of the discovery list.</summary>
-    public EntryList Devices { get; }
+    public EntryList<SceneObject> Devices { get; }
 
     public MyraButton ScanButton { get; }
     public MyraButton HelpButton { get; }

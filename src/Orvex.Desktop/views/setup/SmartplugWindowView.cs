@@ -27,7 +27,7 @@ public sealed class SmartplugWindowView : View
             (ViewText.Get(host, "smartplugaddress", "Address"), AddressField),
             (ViewText.Get(host, "smartplugpaired", "Paired with"), paired)), fillHeight: false);
 
-        Plugs = Bindings.Add(new EntryList(plugs.plugTemplate, e => ListEntryRow.For(e, context)));
+        Plugs = Bindings.Add(EntryList.OfTemplate(plugs.plugTemplate, e => ListEntryRow.For(e, context)));
         RefreshButton = Parts.Padded(Bindings.Button(plugs.refreshBtn), 16);
         var progress = Bindings.Label(plugs.scanningObj, Parts.Caption(context.Fonts, ""));
         var found = Parts.Side(Theme.Gap, [Parts.Caption(context.Fonts, ViewText.Get(host, "smartplugfound", "Plugs on your network")), progress, RefreshButton], 0);
@@ -40,7 +40,7 @@ public sealed class SmartplugWindowView : View
 
     public ComboView Kind { get; }
     public TextBox AddressField { get; }
-    public EntryList Plugs { get; }
+    public EntryList<SceneObject> Plugs { get; }
     public MyraButton RefreshButton { get; }
     public MyraButton OkButton { get; }
     public MyraButton CloseButton { get; }

@@ -57,7 +57,7 @@ public sealed class WifiScreenView : View
         };
         Already = Bindings.Active(wifi.already, Parts.Card(Parts.Rows(Theme.Gap, [noticeText, ConnectWithoutSendButton]), color: Theme.Notice, fillHeight: false));
 
-        Networks = Bindings.Add(new EntryList(wifi.sampleBtn, e => ListEntryRow.For(e, context)));
+        Networks = Bindings.Add(EntryList.OfTemplate(wifi.sampleBtn, e => ListEntryRow.For(e, context)));
         NetworkList = Bindings.Active(wifi.scrollView, Parts.Rows(Theme.Gap, [
             Parts.Caption(context.Fonts, ViewText.Get(host, "wifinetworks", "Networks in range")),
             Parts.Scroll(Networks.Panel),
@@ -95,7 +95,7 @@ public sealed class WifiScreenView : View
     /// <summary>The networks in range, shown once asked for.</summary>
     public Widget NetworkList { get; }
 
-    public EntryList Networks { get; }
+    public EntryList<SceneObject> Networks { get; }
 
     /// <summary>
     /// The show-password switch of the screen's password field, added to the screen's object the first time: the
