@@ -186,16 +186,7 @@ public sealed class MainScreenView : View
 
     protected override void Release() => tabs.Dispose();
 
-    private static Grid Stack(Widget top, Widget rest)
-    {
-        var grid = Parts.Fill(new Grid());
-        grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        grid.RowsProportions.Add(new Proportion(ProportionType.Fill));
-        Grid.SetRow(rest, 1);
-        grid.Widgets.Add(top);
-        grid.Widgets.Add(rest);
-        return grid;
-    }
+    private static Grid Stack(Widget top, Widget rest) => Parts.Page(top, rest, padding: 0, spacing: 0);
 
     private Grid SliderRow(UiFonts fonts, string caption, Slider slider, TextLabel value) =>
         SliderRow(fonts, Caption(fonts, caption), slider, value);

@@ -194,11 +194,11 @@ public static class Parts
     }
 
     /// <summary>A page: a title row, then <paramref name="body"/> filling the rest.</summary>
-    public static Grid Page(Widget header, Widget body, int padding)
+    public static Grid Page(Widget header, Widget body, int padding, int spacing = Gap)
     {
         var grid = new Grid
         {
-            RowSpacing = Gap,
+            RowSpacing = spacing,
             Padding = new Thickness(padding),
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,
