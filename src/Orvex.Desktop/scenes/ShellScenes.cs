@@ -95,11 +95,11 @@ public static class ShellScenes
         return new Bench(context, Theme.Background, bench =>
         {
             bench.Layer.Widgets.Add(bench.Own(new Views.ErrorScreenView(screen, context)).Root);
-            var kinds = Views.Parts.Line(Views.Parts.Gap,
+            var kinds = Views.Parts.Line(Theme.Gap,
                 Views.Parts.Padded(bench.Bind.Button(samples.error)),
                 Views.Parts.Padded(bench.Bind.Button(samples.info)),
                 Views.Parts.Padded(bench.Bind.Button(samples.warning)));
-            kinds.Margin = new Thickness(Views.Parts.Gap);
+            kinds.Margin = new Thickness(Theme.Gap);
             kinds.VerticalAlignment = VerticalAlignment.Top;
             bench.Layer.Widgets.Add(kinds);
         });
@@ -123,8 +123,8 @@ public static class ShellScenes
             var dropdown = bench.Bind.Dropdown(locale.langDropdown);
             dropdown.Width = 260;
             var column = Views.Parts.Column(14,
-                Views.Parts.Text(fonts, "Language", Views.Parts.TitleSize, bold: true),
-                Views.Parts.Line(Views.Parts.Gap, Views.Parts.Text(fonts, "Texts in", 17, Theme.Muted), dropdown));
+                Views.Parts.Text(fonts, "Language", Theme.TitleSize, bold: true),
+                Views.Parts.Line(Theme.Gap, Views.Parts.Text(fonts, "Texts in", 17, Theme.Muted), dropdown));
             foreach (var text in samples.Texts) column.Widgets.Add(bench.Bind.Label(text, Views.Parts.Sized(fonts, 17, wrap: true)));
             column.Padding = new Thickness(32);
             bench.Layer.Widgets.Add(Views.Parts.Card(column, 0));

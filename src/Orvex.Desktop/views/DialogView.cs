@@ -18,7 +18,7 @@ public sealed class DialogView : View
         input.HorizontalAlignment = HorizontalAlignment.Stretch;
         var yes = Parts.Padded(Bindings.Button(dialog.yesButton), 28, 8);
         var no = Parts.Padded(Bindings.Button(dialog.noButton), 28, 8);
-        var answers = Parts.Line(Parts.Gap, no, yes);
+        var answers = Parts.Line(Theme.Gap, no, yes);
         answers.HorizontalAlignment = HorizontalAlignment.Right;
 
         var panel = Parts.Card(Parts.Column(18, question, input, answers), 28);

@@ -12,7 +12,7 @@ public sealed class LayoutSelectorView : View
     public LayoutSelectorView(LayoutSelector selector, ViewContext context) : base(context)
     {
         var fonts = context.Fonts;
-        var title = Parts.Text(fonts, "Orvex Companion", Parts.TitleSize, bold: true);
+        var title = Parts.Text(fonts, "Orvex Companion", Theme.TitleSize, bold: true);
         var hint = Parts.Text(fonts, "How should the window be arranged? Reset layout (under Maintenance) asks again at the next start.",
             17, Theme.Muted, wrap: true);
         title.HorizontalAlignment = hint.HorizontalAlignment = HorizontalAlignment.Center;

@@ -50,9 +50,9 @@ public sealed class MainScreenView : View
         var close = Parts.Padded(Bindings.Button(menu.closePage), 14, 4);
         var tabBar = new Grid
         {
-            ColumnSpacing = Parts.Gap,
+            ColumnSpacing = Theme.Gap,
             Height = TabBarHeight,
-            Padding = new Thickness(Parts.Gap, 6, Parts.Gap, 4),
+            Padding = new Thickness(Theme.Gap, 6, Theme.Gap, 4),
             Background = new SolidBrush(Theme.Card),
         };
         foreach (var (w, i) in new Widget[] { back, address, tabScroll, close }.Select((w, i) => (w, i)))
@@ -70,7 +70,7 @@ public sealed class MainScreenView : View
         var calibrate = Bindings.Button(session.calibrateButton, BigButton(fonts, 18));
         calibrate.Height = 76;
         calibrate.Width = 150;
-        var drive = new Grid { ColumnSpacing = Parts.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var drive = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         drive.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         drive.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         Grid.SetColumn(calibrate, 1);
@@ -81,7 +81,7 @@ public sealed class MainScreenView : View
         var inGame = Bindings.ShownWhile(context.Host, () => inGameText.Text.Length > 0,
             Bindings.Label(inGameText, Parts.Sized(fonts, 16, wrap: true)));
         var closeGame = Parts.Padded(Bindings.Button(session.closeGame));
-        var extras = Parts.Line(Parts.Gap, closeGame);
+        var extras = Parts.Line(Theme.Gap, closeGame);
         if (motion != null) extras.Widgets.Add(motion.TestEnvironmentButton);
         // Which simulator this is stays in view; the rest of what it reported is behind the Simulator tab.
         var identity = Parts.Line(18, Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 15, bold: true)),
@@ -93,7 +93,7 @@ public sealed class MainScreenView : View
         if (scene.Extras?.StopKey is { } stopKey)
         {
             // Which keys stop the simulator, under its buttons and on the start button's tooltip, while they do.
-            var hint = Bindings.Label(stopKey.startStopHint, Parts.Sized(fonts, Parts.SmallSize));
+            var hint = Bindings.Label(stopKey.startStopHint, Parts.Sized(fonts, Theme.FineSize));
             hint.Opacity = 0.7f;
             driveGroup.Widgets.Insert(1, hint);
             Bindings.Add(new ExtraFeatures.TooltipBinding(stopKey.startStopHint, startStop));
@@ -103,7 +103,7 @@ public sealed class MainScreenView : View
         // ---- limits ----
         var saving = Bindings.Image(session.saving, fallbackPicture: "saving");
         saving.Width = saving.Height = 22;
-        var vibrationWarning = Bindings.Label(session.vibrationDisabledWarningOnSlider, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
+        var vibrationWarning = Bindings.Label(session.vibrationDisabledWarningOnSlider, Parts.Sized(fonts, Theme.FineSize, wrap: true));
         vibrationWarning.TextColor = new Color(240, 180, 90);
         var limits = Parts.Column(6,
             Parts.Line(10, Parts.Heading(fonts, "Limits"), saving),
@@ -128,7 +128,7 @@ public sealed class MainScreenView : View
             Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout));
         var version = Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 17, bold: true));
         var mac = Bindings.Label(session.macAddr, Parts.Sized(fonts, 15));
-        var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
+        var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Theme.FineSize, wrap: true));
         system.TextColor = mac.TextColor = Theme.Muted;
         var info = Parts.Column(6, version, mac, system);
         var more = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
@@ -140,7 +140,7 @@ public sealed class MainScreenView : View
 
         if (context.Portrait)
         {
-            var column = Parts.Column(Parts.Gap, Parts.Card(driveGroup));
+            var column = Parts.Column(Theme.Gap, Parts.Card(driveGroup));
             if (motion != null)
             {
                 var view = motion.Arranged();
@@ -150,23 +150,23 @@ public sealed class MainScreenView : View
             column.Widgets.Add(Parts.Card(limits));
             moreCard.Height = 330;
             column.Widgets.Add(moreCard);
-            column.Padding = new Thickness(Parts.Gap);
+            column.Padding = new Thickness(Theme.Gap);
             root = Stack(tabBar, Parts.VerticalScroll(column));
         }
         else
         {
             // The left column matches the part of the window a page leaves in view.
-            var columns = new Grid { ColumnSpacing = Parts.Gap, Padding = new Thickness(Parts.Gap) };
+            var columns = new Grid { ColumnSpacing = Theme.Gap, Padding = new Thickness(Theme.Gap) };
             columns.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1 - Shell.LandscapePageShare));
             columns.ColumnsProportions.Add(new Proportion(ProportionType.Part, Shell.LandscapePageShare));
-            var left = new Grid { RowSpacing = Parts.Gap };
+            var left = new Grid { RowSpacing = Theme.Gap };
             left.RowsProportions.Add(new Proportion(ProportionType.Auto));
             left.RowsProportions.Add(new Proportion(ProportionType.Fill));
             var limitsCard = Parts.Card(Parts.VerticalScroll(limits));
             Grid.SetRow(limitsCard, 1);
             left.Widgets.Add(Parts.Card(driveGroup));
             left.Widgets.Add(limitsCard);
-            var right = new Grid { RowSpacing = Parts.Gap };
+            var right = new Grid { RowSpacing = Theme.Gap };
             if (motion != null)
             {
                 right.RowsProportions.Add(new Proportion(ProportionType.Part, 1.45f));
@@ -194,7 +194,7 @@ public sealed class MainScreenView : View
     /// <summary>A caption (a text or a switch), the slider and its value text; a row without a slider holds the caption alone.</summary>
     private Grid SliderRow(UiFonts fonts, Widget caption, Slider? slider, TextLabel? value)
     {
-        var grid = new Grid { ColumnSpacing = Parts.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var grid = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, CaptionWidth));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, ValueWidth));

@@ -14,11 +14,6 @@ namespace Orvex.Desktop.Views;
 /// </summary>
 public static class Parts
 {
-    public const int Gap = Theme.Gap;
-    public const int SmallSize = Theme.FineSize;
-    public const int HeadingSize = Theme.HeadingSize;
-    public const int TitleSize = Theme.TitleSize;
-
     /// <summary>A fixed text of the layout (a caption), in the shipped font.</summary>
     public static Label Text(UiFonts fonts, string text, int size = UiFonts.DefaultSize, Color? color = null, bool bold = false, bool wrap = false) => new()
     {
@@ -45,7 +40,7 @@ public static class Parts
     public static Label Title(UiFonts fonts, string text, int size = Theme.TitleSize) => Text(fonts, text, size, bold: true);
 
     /// <summary>The heading of a card: small capitals in the accent colour.</summary>
-    public static Label Heading(UiFonts fonts, string text, int size = HeadingSize) => Text(fonts, text.ToUpperInvariant(), size, Theme.Accent, bold: true);
+    public static Label Heading(UiFonts fonts, string text, int size = Theme.HeadingSize) => Text(fonts, text.ToUpperInvariant(), size, Theme.Accent, bold: true);
 
     /// <summary>A panel with the card background holding <paramref name="content"/>; it fills its cell's height unless told not to.</summary>
     public static Panel Card(Widget content, int padding = 16, Color? color = null, bool fillHeight = true)
@@ -70,14 +65,14 @@ public static class Parts
         return Card(column, padding);
     }
 
-    public static VerticalStackPanel Column(int spacing = Gap, params Widget[] widgets)
+    public static VerticalStackPanel Column(int spacing = Theme.Gap, params Widget[] widgets)
     {
         var column = new VerticalStackPanel { Spacing = spacing, HorizontalAlignment = HorizontalAlignment.Stretch };
         foreach (var w in widgets) column.Widgets.Add(w);
         return column;
     }
 
-    public static HorizontalStackPanel Line(int spacing = Gap, params Widget[] widgets)
+    public static HorizontalStackPanel Line(int spacing = Theme.Gap, params Widget[] widgets)
     {
         var line = new HorizontalStackPanel { Spacing = spacing };
         foreach (var w in widgets)
@@ -91,7 +86,7 @@ public static class Parts
     /// <summary>Rows of a caption column of <paramref name="captionWidth"/> and a control column filling the rest.</summary>
     public static Grid Form(int captionWidth, params (Widget Caption, Widget Control)[] rows)
     {
-        var grid = new Grid { ColumnSpacing = Gap, RowSpacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var grid = new Grid { ColumnSpacing = Theme.Gap, RowSpacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, captionWidth));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         for (var i = 0; i < rows.Length; i++)
@@ -112,7 +107,7 @@ public static class Parts
     /// <summary>A grid of rows whose columns are shared out as <paramref name="columns"/> says; fill it with <see cref="Put"/>.</summary>
     public static Grid Table(int rowSpacing, params Proportion[] columns)
     {
-        var grid = new Grid { ColumnSpacing = Gap, RowSpacing = rowSpacing, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var grid = new Grid { ColumnSpacing = Theme.Gap, RowSpacing = rowSpacing, HorizontalAlignment = HorizontalAlignment.Stretch };
         foreach (var c in columns) grid.ColumnsProportions.Add(c);
         return grid;
     }
@@ -188,13 +183,13 @@ public static class Parts
     /// <summary>A one-column screen (portrait), padded like <see cref="Split"/>.</summary>
     public static Grid Screen(IReadOnlyList<Widget> rows, params int[] filling)
     {
-        var grid = Rows(Gap, rows, filling);
+        var grid = Rows(Theme.Gap, rows, filling);
         grid.Padding = new Thickness(Theme.ScreenPadding);
         return grid;
     }
 
     /// <summary>A page: a title row, then <paramref name="body"/> filling the rest.</summary>
-    public static Grid Page(Widget header, Widget body, int padding, int spacing = Gap)
+    public static Grid Page(Widget header, Widget body, int padding, int spacing = Theme.Gap)
     {
         var grid = new Grid
         {
@@ -212,7 +207,7 @@ public static class Parts
     }
 
     /// <summary>A grid of <paramref name="columns"/> equal columns for tiles; fill it with <see cref="Flow"/>.</summary>
-    public static Grid Tiles(int columns, int spacing = Gap)
+    public static Grid Tiles(int columns, int spacing = Theme.Gap)
     {
         var grid = new Grid { ColumnSpacing = spacing, RowSpacing = spacing, HorizontalAlignment = HorizontalAlignment.Stretch };
         for (var i = 0; i < columns; i++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));

@@ -4,8 +4,8 @@ using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Text;
-using MyraButton = Myra.Graphics2D.UI.Button;
 using Orvex.Desktop.Ui;
+using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Motion;
 

@@ -3,8 +3,8 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
-using MyraButton = Myra.Graphics2D.UI.Button;
 using Orvex.Desktop.Ui;
+using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Motion;
 

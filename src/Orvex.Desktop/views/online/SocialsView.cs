@@ -1,7 +1,7 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using MyraButton = Myra.Graphics2D.UI.Button;
 using Orvex.Desktop.Ui;
+using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Online;
 

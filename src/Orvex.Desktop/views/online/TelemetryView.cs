@@ -5,8 +5,8 @@ using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
 using Orvex.Desktop.Chart;
 using Orvex.Desktop.Text;
-using MyraButton = Myra.Graphics2D.UI.Button;
 using Orvex.Desktop.Ui;
+using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Online;
 

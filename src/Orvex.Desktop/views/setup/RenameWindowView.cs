@@ -1,8 +1,8 @@
 using System.Globalization;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
-using MyraButton = Myra.Graphics2D.UI.Button;
 using Orvex.Desktop.Ui;
+using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.SetupScreens;
 

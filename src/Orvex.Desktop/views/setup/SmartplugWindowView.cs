@@ -1,6 +1,6 @@
 using Myra.Graphics2D.UI;
-using MyraButton = Myra.Graphics2D.UI.Button;
 using Orvex.Desktop.Ui;
+using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.SetupScreens;
 
