@@ -136,7 +136,7 @@ public sealed class OrvexGame : Game
         // 3D previews render into their targets first; Myra then shows those targets.
         Render3D.OffscreenPass.For(this).Draw();
         GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Colors.Background);
+        GraphicsDevice.Clear(Theme.Background);
         desktop!.Render();
         framesDrawn++;
         if (options.ScreenshotPath is { } path && framesDrawn == options.Frames) TakeScreenshot(path);

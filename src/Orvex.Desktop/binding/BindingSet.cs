@@ -71,6 +71,16 @@ public sealed class BindingSet(Pictures pictures) : IDisposable
         return widget;
     }
 
+    /// <summary>Shows <paramref name="widget"/> while <paramref name="model"/> is visible.</summary>
+    public T Shown<T>(Control model, T widget) where T : Widget
+    {
+        Add(new ShownBinding(model, widget));
+        return widget;
+    }
+
+    /// <summary>Runs <paramref name="refresh"/> now and after every frame, for what no model event announces.</summary>
+    public void EachFrame(Host host, Action refresh) => Add(new FrameBinding(host, refresh));
+
     /// <summary>Shows <paramref name="widget"/> while <paramref name="sceneObject"/> is active.</summary>
     public T Active<T>(SceneObject sceneObject, T widget) where T : Widget
     {

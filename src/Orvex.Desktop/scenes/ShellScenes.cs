@@ -78,7 +78,7 @@ public static class ShellScenes
     public static View StatusBarView(StatusBar bar, ViewContext context)
     {
         var app = App(context);
-        return new Bench(context, Colors.Background, bench =>
+        return new Bench(context, Theme.Background, bench =>
         {
             var height = context.Portrait ? Views.Shell.PortraitBarHeight : Views.Shell.LandscapeBarHeight;
             var row = bench.Own(new Views.StatusBarView(bar, app.Scene.NotifyIcons, context)).Root;
@@ -92,39 +92,39 @@ public static class ShellScenes
     public static View ErrorScreenView(ErrorScreen screen, ViewContext context)
     {
         var samples = context.Host.Single<MessageSamples>() ?? context.Host.Components.OfType<MessageSamples>().First();
-        return new Bench(context, Colors.Background, bench =>
+        return new Bench(context, Theme.Background, bench =>
         {
             bench.Layer.Widgets.Add(bench.Own(new Views.ErrorScreenView(screen, context)).Root);
-            var kinds = Views.Parts.Line(Views.Parts.Gap,
+            var kinds = Views.Parts.Line(Theme.Gap,
                 Views.Parts.Padded(bench.Bind.Button(samples.error)),
                 Views.Parts.Padded(bench.Bind.Button(samples.info)),
                 Views.Parts.Padded(bench.Bind.Button(samples.warning)));
-            kinds.Margin = new Thickness(Views.Parts.Gap);
+            kinds.Margin = new Thickness(Theme.Gap);
             kinds.VerticalAlignment = VerticalAlignment.Top;
             bench.Layer.Widgets.Add(kinds);
         });
     }
 
     public static View DialogView(DialogScript dialog, ViewContext context) =>
-        new Bench(context, Colors.Background, bench => bench.Layer.Widgets.Add(bench.Own(new Views.DialogView(dialog, context)).Root));
+        new Bench(context, Theme.Background, bench => bench.Layer.Widgets.Add(bench.Own(new Views.DialogView(dialog, context)).Root));
 
     public static View LoadingView(FullscreenLoad loading, ViewContext context) =>
-        new Bench(context, Colors.Background, bench => bench.Layer.Widgets.Add(bench.Own(new Views.LoadingView(loading, context)).Root));
+        new Bench(context, Theme.Background, bench => bench.Layer.Widgets.Add(bench.Own(new Views.LoadingView(loading, context)).Root));
 
     public static View LayoutSelectorView(LayoutSelector selector, ViewContext context) =>
-        new Bench(context, Colors.Background, bench => bench.Layer.Widgets.Add(bench.Own(new Views.LayoutSelectorView(selector, context)).Root));
+        new Bench(context, Theme.Background, bench => bench.Layer.Widgets.Add(bench.Own(new Views.LayoutSelectorView(selector, context)).Root));
 
     public static View LocaleView(LocaleDropdown locale, ViewContext context)
     {
         var samples = context.Host.Components.OfType<LocaleSamples>().First();
-        return new Bench(context, Colors.Background, bench =>
+        return new Bench(context, Theme.Background, bench =>
         {
             var fonts = context.Fonts;
             var dropdown = bench.Bind.Dropdown(locale.langDropdown);
             dropdown.Width = 260;
             var column = Views.Parts.Column(14,
-                Views.Parts.Text(fonts, "Language", Views.Parts.TitleSize, bold: true),
-                Views.Parts.Line(Views.Parts.Gap, Views.Parts.Text(fonts, "Texts in", 17, Colors.Muted), dropdown));
+                Views.Parts.Text(fonts, "Language", Theme.TitleSize, bold: true),
+                Views.Parts.Line(Theme.Gap, Views.Parts.Text(fonts, "Texts in", 17, Theme.Muted), dropdown));
             foreach (var text in samples.Texts) column.Widgets.Add(bench.Bind.Label(text, Views.Parts.Sized(fonts, 17, wrap: true)));
             column.Padding = new Thickness(32);
             bench.Layer.Widgets.Add(Views.Parts.Card(column, 0));

@@ -29,7 +29,7 @@ public sealed class AppView : View
         shell.AnimatorOf = o => animators.FirstOrDefault(a => a?.Target == o);
         shell.PageCloser = () => Parts.Padded(Bindings.Button(app.Menu.closePage), 14, 4);
 
-        var name = Parts.Text(context.Fonts, "Orvex Companion", 18, Colors.Muted, bold: true);
+        var name = Parts.Text(context.Fonts, "Orvex Companion", 18, Theme.Muted, bold: true);
         name.Margin = new Thickness(20, 0);
         shell.SetStatusBar(Bindings.ShownWhile(context.Host, () => !scene.StatusBar.SceneObject.ActiveInHierarchy, name));
         var bar = Own(new StatusBarView(scene.StatusBar, scene.NotifyIcons, context, scene.Extras?.Health));
@@ -82,7 +82,7 @@ public sealed class AppView : View
         var title = Parts.Text(fonts, menu.TitleOf(page), 24, bold: true);
         Widget content = PageViews.Catalog.Create(page, context) is { } view
             ? Own(view).Root
-            : Parts.Text(fonts, "This page has no view in the desktop application yet.", 17, Colors.Muted, wrap: true);
+            : Parts.Text(fonts, "This page has no view in the desktop application yet.", 17, Theme.Muted, wrap: true);
         var column = Parts.Column(16, title, content);
         column.Padding = new Thickness(20);
         return column;

@@ -18,16 +18,16 @@ public sealed class DialogView : View
         input.HorizontalAlignment = HorizontalAlignment.Stretch;
         var yes = Parts.Padded(Bindings.Button(dialog.yesButton), 28, 8);
         var no = Parts.Padded(Bindings.Button(dialog.noButton), 28, 8);
-        var answers = Parts.Line(Parts.Gap, no, yes);
+        var answers = Parts.Line(Theme.Gap, no, yes);
         answers.HorizontalAlignment = HorizontalAlignment.Right;
 
         var panel = Parts.Card(Parts.Column(18, question, input, answers), 28);
-        panel.Background = new Myra.Graphics2D.Brushes.SolidBrush(Colors.Dialog);
+        panel.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Dialog);
         panel.Width = context.Portrait ? 600 : 580;
         panel.HorizontalAlignment = HorizontalAlignment.Center;
         panel.VerticalAlignment = VerticalAlignment.Center;
 
-        root = Parts.Layer(Colors.Backdrop);
+        root = Parts.Layer(Theme.Backdrop);
         root.Widgets.Add(panel);
         Bindings.Animate(dialog.animator, root, Transition.Fade);
     }

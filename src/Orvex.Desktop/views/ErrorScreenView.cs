@@ -32,7 +32,7 @@ public sealed class ErrorScreenView : View
         panel.Widgets.Add(Parts.Fill(Bindings.Image(screen.bg)));
         panel.Widgets.Add(content);
 
-        root = Parts.Layer(Colors.Backdrop);
+        root = Parts.Layer(Theme.Backdrop);
         root.Widgets.Add(panel);
         Bindings.Animate(screen.animator, root, Transition.Fade);
     }

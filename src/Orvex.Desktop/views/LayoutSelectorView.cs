@@ -12,9 +12,9 @@ public sealed class LayoutSelectorView : View
     public LayoutSelectorView(LayoutSelector selector, ViewContext context) : base(context)
     {
         var fonts = context.Fonts;
-        var title = Parts.Text(fonts, "Orvex Companion", Parts.TitleSize, bold: true);
+        var title = Parts.Text(fonts, "Orvex Companion", Theme.TitleSize, bold: true);
         var hint = Parts.Text(fonts, "How should the window be arranged? Reset layout (under Maintenance) asks again at the next start.",
-            17, Colors.Muted, wrap: true);
+            17, Theme.Muted, wrap: true);
         title.HorizontalAlignment = hint.HorizontalAlignment = HorizontalAlignment.Center;
         hint.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
 
@@ -26,7 +26,7 @@ public sealed class LayoutSelectorView : View
         column.HorizontalAlignment = HorizontalAlignment.Center;
         column.VerticalAlignment = VerticalAlignment.Center;
 
-        root = Parts.Layer(Colors.Background);
+        root = Parts.Layer(Theme.Background);
         root.Widgets.Add(column);
         Bindings.ShownWhile(context.Host, () => selector.Asking, root);
     }

@@ -13,7 +13,7 @@ public sealed class LoadingView : View
     {
         var spinner = Bindings.Picture("spinner");
         spinner.Width = spinner.Height = 64;
-        spinner.Tint = Colors.Accent;
+        spinner.Tint = Theme.Accent;
         spinner.HorizontalAlignment = HorizontalAlignment.Center;
         Bindings.Add(new SpinBinding(context.Host, spinner));
         var text = Bindings.Label(loading.loadText, Parts.Sized(context.Fonts, 22, wrap: true));
@@ -27,7 +27,7 @@ public sealed class LoadingView : View
         column.HorizontalAlignment = HorizontalAlignment.Center;
         column.VerticalAlignment = VerticalAlignment.Center;
 
-        root = Parts.Layer(Colors.Backdrop);
+        root = Parts.Layer(Theme.Backdrop);
         root.Widgets.Add(column);
         Bindings.Active(loading.wrapper, root);
     }

@@ -36,7 +36,7 @@ public sealed class MainScreenView : View
         var back = Parts.Padded(Bindings.Button(scene.Navigation.back), 14, 4);
         back.Width = 48;
         var address = connectedAddress != null ? Bindings.Label(connectedAddress, Parts.Sized(fonts, 16)) : new Label();
-        address.TextColor = Colors.Muted;
+        address.TextColor = Theme.Muted;
         var tabRow = new HorizontalStackPanel { Spacing = 6, VerticalAlignment = VerticalAlignment.Top };
         tabs = new PageButtons(menu, tabRow, context.Pictures, b => Parts.Padded(b, 12, 5));
         // Pages outnumber the width: the row scrolls sideways, its bar under the tabs.
@@ -50,10 +50,10 @@ public sealed class MainScreenView : View
         var close = Parts.Padded(Bindings.Button(menu.closePage), 14, 4);
         var tabBar = new Grid
         {
-            ColumnSpacing = Parts.Gap,
+            ColumnSpacing = Theme.Gap,
             Height = TabBarHeight,
-            Padding = new Thickness(Parts.Gap, 6, Parts.Gap, 4),
-            Background = new SolidBrush(Colors.Card),
+            Padding = new Thickness(Theme.Gap, 6, Theme.Gap, 4),
+            Background = new SolidBrush(Theme.Card),
         };
         foreach (var (w, i) in new Widget[] { back, address, tabScroll, close }.Select((w, i) => (w, i)))
         {
@@ -70,7 +70,7 @@ public sealed class MainScreenView : View
         var calibrate = Bindings.Button(session.calibrateButton, BigButton(fonts, 18));
         calibrate.Height = 76;
         calibrate.Width = 150;
-        var drive = new Grid { ColumnSpacing = Parts.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var drive = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         drive.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         drive.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         Grid.SetColumn(calibrate, 1);
@@ -81,7 +81,7 @@ public sealed class MainScreenView : View
         var inGame = Bindings.ShownWhile(context.Host, () => inGameText.Text.Length > 0,
             Bindings.Label(inGameText, Parts.Sized(fonts, 16, wrap: true)));
         var closeGame = Parts.Padded(Bindings.Button(session.closeGame));
-        var extras = Parts.Line(Parts.Gap, closeGame);
+        var extras = Parts.Line(Theme.Gap, closeGame);
         if (motion != null) extras.Widgets.Add(motion.TestEnvironmentButton);
         // Which simulator this is stays in view; the rest of what it reported is behind the Simulator tab.
         var identity = Parts.Line(18, Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 15, bold: true)),
@@ -93,7 +93,7 @@ public sealed class MainScreenView : View
         if (scene.Extras?.StopKey is { } stopKey)
         {
             // Which keys stop the simulator, under its buttons and on the start button's tooltip, while they do.
-            var hint = Bindings.Label(stopKey.startStopHint, Parts.Sized(fonts, Parts.SmallSize));
+            var hint = Bindings.Label(stopKey.startStopHint, Parts.Sized(fonts, Theme.FineSize));
             hint.Opacity = 0.7f;
             driveGroup.Widgets.Insert(1, hint);
             Bindings.Add(new ExtraFeatures.TooltipBinding(stopKey.startStopHint, startStop));
@@ -103,7 +103,7 @@ public sealed class MainScreenView : View
         // ---- limits ----
         var saving = Bindings.Image(session.saving, fallbackPicture: "saving");
         saving.Width = saving.Height = 22;
-        var vibrationWarning = Bindings.Label(session.vibrationDisabledWarningOnSlider, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
+        var vibrationWarning = Bindings.Label(session.vibrationDisabledWarningOnSlider, Parts.Sized(fonts, Theme.FineSize, wrap: true));
         vibrationWarning.TextColor = new Color(240, 180, 90);
         var limits = Parts.Column(6,
             Parts.Line(10, Parts.Heading(fonts, "Limits"), saving),
@@ -128,8 +128,8 @@ public sealed class MainScreenView : View
             Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout));
         var version = Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 17, bold: true));
         var mac = Bindings.Label(session.macAddr, Parts.Sized(fonts, 15));
-        var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Parts.SmallSize, wrap: true));
-        system.TextColor = mac.TextColor = Colors.Muted;
+        var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Theme.FineSize, wrap: true));
+        system.TextColor = mac.TextColor = Theme.Muted;
         var info = Parts.Column(6, version, mac, system);
         var more = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         more.Items.Add(new TabItem("Settings", Padded(settings)));
@@ -140,7 +140,7 @@ public sealed class MainScreenView : View
 
         if (context.Portrait)
         {
-            var column = Parts.Column(Parts.Gap, Parts.Card(driveGroup));
+            var column = Parts.Column(Theme.Gap, Parts.Card(driveGroup));
             if (motion != null)
             {
                 var view = motion.Arranged();
@@ -150,23 +150,23 @@ public sealed class MainScreenView : View
             column.Widgets.Add(Parts.Card(limits));
             moreCard.Height = 330;
             column.Widgets.Add(moreCard);
-            column.Padding = new Thickness(Parts.Gap);
+            column.Padding = new Thickness(Theme.Gap);
             root = Stack(tabBar, Parts.VerticalScroll(column));
         }
         else
         {
             // The left column matches the part of the window a page leaves in view.
-            var columns = new Grid { ColumnSpacing = Parts.Gap, Padding = new Thickness(Parts.Gap) };
+            var columns = new Grid { ColumnSpacing = Theme.Gap, Padding = new Thickness(Theme.Gap) };
             columns.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1 - Shell.LandscapePageShare));
             columns.ColumnsProportions.Add(new Proportion(ProportionType.Part, Shell.LandscapePageShare));
-            var left = new Grid { RowSpacing = Parts.Gap };
+            var left = new Grid { RowSpacing = Theme.Gap };
             left.RowsProportions.Add(new Proportion(ProportionType.Auto));
             left.RowsProportions.Add(new Proportion(ProportionType.Fill));
             var limitsCard = Parts.Card(Parts.VerticalScroll(limits));
             Grid.SetRow(limitsCard, 1);
             left.Widgets.Add(Parts.Card(driveGroup));
             left.Widgets.Add(limitsCard);
-            var right = new Grid { RowSpacing = Parts.Gap };
+            var right = new Grid { RowSpacing = Theme.Gap };
             if (motion != null)
             {
                 right.RowsProportions.Add(new Proportion(ProportionType.Part, 1.45f));
@@ -186,16 +186,7 @@ public sealed class MainScreenView : View
 
     protected override void Release() => tabs.Dispose();
 
-    private static Grid Stack(Widget top, Widget rest)
-    {
-        var grid = Parts.Fill(new Grid());
-        grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        grid.RowsProportions.Add(new Proportion(ProportionType.Fill));
-        Grid.SetRow(rest, 1);
-        grid.Widgets.Add(top);
-        grid.Widgets.Add(rest);
-        return grid;
-    }
+    private static Grid Stack(Widget top, Widget rest) => Parts.Page(top, rest, padding: 0, spacing: 0);
 
     private Grid SliderRow(UiFonts fonts, string caption, Slider slider, TextLabel value) =>
         SliderRow(fonts, Caption(fonts, caption), slider, value);
@@ -203,7 +194,7 @@ public sealed class MainScreenView : View
     /// <summary>A caption (a text or a switch), the slider and its value text; a row without a slider holds the caption alone.</summary>
     private Grid SliderRow(UiFonts fonts, Widget caption, Slider? slider, TextLabel? value)
     {
-        var grid = new Grid { ColumnSpacing = Parts.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var grid = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, CaptionWidth));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, ValueWidth));
@@ -232,11 +223,11 @@ public sealed class MainScreenView : View
 
     private static Label Muted(Label label)
     {
-        label.TextColor = Colors.Muted;
+        label.TextColor = Theme.Muted;
         return label;
     }
 
-    private static Label Caption(UiFonts fonts, string text) => Parts.Text(fonts, text, 16, Colors.Muted);
+    private static Label Caption(UiFonts fonts, string text) => Parts.Text(fonts, text, 16, Theme.Muted);
 
     private static MyraButton BigButton(UiFonts fonts, int size) =>
         new() { Content = new Label { Font = fonts.Bold(size) } };

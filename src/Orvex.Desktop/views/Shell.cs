@@ -27,7 +27,7 @@ public sealed class Shell : View
     {
         StatusBar = new Panel
         {
-            Background = new SolidBrush(Colors.Bar),
+            Background = new SolidBrush(Theme.Bar),
             Height = context.Portrait ? PortraitBarHeight : LandscapeBarHeight,
             HorizontalAlignment = HorizontalAlignment.Stretch,
         };
@@ -129,7 +129,7 @@ public sealed class Shell : View
     {
         var sheet = new Panel
         {
-            Background = new SolidBrush(Colors.Page),
+            Background = new SolidBrush(Theme.Page),
             VerticalAlignment = VerticalAlignment.Stretch,
             HorizontalAlignment = HorizontalAlignment.Stretch,
         };

@@ -53,7 +53,7 @@ public sealed class StatusBarView : View
         var ssid = Bindings.Label(bar.ssidText, Parts.Sized(fonts, small + 1));
         var eth0 = Bindings.Label(bar.eth0, Parts.Sized(fonts, small));
         var wlan0 = Bindings.Label(bar.wlan0, Parts.Sized(fonts, small));
-        eth0.TextColor = wlan0.TextColor = Colors.Muted;
+        eth0.TextColor = wlan0.TextColor = Theme.Muted;
         var addresses = context.Portrait
             ? Parts.Column(0, ssid, eth0, wlan0)
             : Parts.Column(0, ssid, Parts.Line(16, eth0, wlan0));
@@ -85,7 +85,7 @@ public sealed class StatusBarView : View
         }
         volts.Width = 52;
 
-        var inside = Parts.Layer(Colors.Bar);
+        var inside = Parts.Layer(Theme.Bar);
         inside.Margin = new Thickness(FrameWidth);
         inside.Widgets.Add(row);
 

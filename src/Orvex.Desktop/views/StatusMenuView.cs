@@ -28,7 +28,7 @@ public sealed class StatusMenuView : View
         var design = Layout.LayoutChoice.DesignSize(context.Arrangement);
         root = new Panel
         {
-            Background = new SolidBrush(Colors.Dialog),
+            Background = new SolidBrush(Theme.Dialog),
             Width = MenuWidth,
             MaxHeight = design.Y - top - 24,
             Margin = new Thickness(StatusBarView.FrameWidth, top, 0, 0),

@@ -46,8 +46,8 @@ public sealed class AppRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Describe());
         var png = Png.Load(Shot);
         Assert.True(png.Width > png.Height);
-        Assert.Equal(Rgb(Colors.Bar), png[png.Width / 2, 4]);
-        Assert.Equal(Rgb(Colors.Background), png[png.Width / 2, png.Height - 4]);
+        Assert.Equal(Rgb(Theme.Bar), png[png.Width / 2, 4]);
+        Assert.Equal(Rgb(Theme.Background), png[png.Width / 2, png.Height - 4]);
     }
 
     [SkippableFact]

@@ -25,23 +25,23 @@ public sealed class LivePlotView : View
         this.plot = plot;
         var fonts = context.Fonts;
         var host = plot.Host;
-        xLabel = ExtrasUi.Text(host, "plottime", "Time (s)");
-        yLabel = ExtrasUi.Text(host, "plotangle", "Angle (°)");
+        xLabel = ViewText.Get(host, "plottime", "Time (s)");
+        yLabel = ViewText.Get(host, "plotangle", "Angle (°)");
 
-        var title = Parts.Text(fonts, ExtrasUi.Text(host, "plottitle", "Commanded vs actual"), 24, bold: true);
-        var pause = Bindings.Button(plot.pauseButton, ExtrasUi.Button());
-        var exportButton = Bindings.Button(plot.exportButton, ExtrasUi.Button(120));
-        var header = ExtrasUi.Columns(ExtrasUi.Gap, 0, title, pause, exportButton);
+        var title = Parts.Text(fonts, ViewText.Get(host, "plottitle", "Commanded vs actual"), 24, bold: true);
+        var pause = Bindings.Button(plot.pauseButton, Parts.Button());
+        var exportButton = Bindings.Button(plot.exportButton, Parts.Button(120));
+        var header = Parts.Side(Theme.Gap, [title, pause, exportButton], 0);
         header.Padding = new Thickness(0, 0, CloserRoom, 0);
         // A line of its own: an export's outcome may name a long path.
         var status = Bindings.ShownWhile(host, () => plot.status.Text.Length > 0,
-            Bindings.Label(plot.status, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true)));
+            Bindings.Label(plot.status, Parts.Sized(fonts, Theme.FineSize, wrap: true)));
         status.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         Plot = new LivePlotWidget(plot, fonts, host);
         var card = Parts.Card(Plot, 8);
 
-        root = ExtrasUi.Rows(ExtrasUi.Gap, 2, header, status, card, Legend(fonts));
+        root = Parts.Rows(Theme.Gap, [header, status, card, Legend(fonts)], 2);
         root.Padding = new Thickness(context.Portrait ? 20 : 16);
 
         plot.ExportRequested += OnExportRequested;
@@ -63,7 +63,7 @@ public sealed class LivePlotView : View
         for (var i = 0; i < styles.Count; i++)
         {
             var style = styles[i];
-            var entry = Parts.Line(8, new LineSwatch(style.Color.ToXna(), style.Dashed), Parts.Text(fonts, style.Title, ExtrasUi.SmallSize, Colors.Muted));
+            var entry = Parts.Line(8, new LineSwatch(style.Color.ToXna(), style.Dashed), Parts.Text(fonts, style.Title, Theme.FineSize, Theme.Muted));
             var row = style.Dashed ? 1 : 0;
             while (grid.RowsProportions.Count <= row) grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
             var column = i % 3;

@@ -28,11 +28,11 @@ public sealed class LivePlotWidget : Widget
     /// <summary>The smallest angle span the axis shows, so a seat at rest does not draw its noise as mountains.</summary>
     public const double MinSpan = 10;
 
-    private static readonly Color DataBackground = Colors.Background;
+    private static readonly Color DataBackground = Theme.Background;
     // Premultiplied, as the sprite batch blends.
     private static readonly Color GridLine = Color.White * 0.08f;
     private static readonly Color ZeroLine = Color.White * 0.22f;
-    private static readonly Color Ink = Colors.Muted;
+    private static readonly Color Ink = Theme.Muted;
 
     private readonly CommandedVsActual plot;
     private readonly FontStashSharp.SpriteFontBase font;
@@ -52,9 +52,9 @@ public sealed class LivePlotWidget : Widget
         this.plot = plot;
         font = fonts.Regular(13);
         colors = CommandedVsActual.Styles.Select(s => s.Color.ToXna()).ToArray();
-        waiting = ExtrasUi.Text(host, "plotwaiting", "Waiting for the simulator's feedback…");
-        yTitle = ExtrasUi.Text(host, "plotangle", "Angle (°)");
-        xTitle = ExtrasUi.Text(host, "plottime", "Time (s)");
+        waiting = ViewText.Get(host, "plotwaiting", "Waiting for the simulator's feedback…");
+        yTitle = ViewText.Get(host, "plotangle", "Angle (°)");
+        xTitle = ViewText.Get(host, "plottime", "Time (s)");
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
         ClipToBounds = true;

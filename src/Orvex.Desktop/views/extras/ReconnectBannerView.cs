@@ -21,32 +21,32 @@ public sealed class ReconnectBannerView : View
         var fonts = context.Fonts;
         var message = Bindings.Label(reconnect.message, Parts.Sized(fonts, 17, wrap: true));
         message.HorizontalAlignment = HorizontalAlignment.Stretch;
-        var again = Bindings.Button(reconnect.reconnectButton, ExtrasUi.Button(130));
-        var cancel = Bindings.Button(reconnect.cancelButton, ExtrasUi.Button(110));
+        var again = Bindings.Button(reconnect.reconnectButton, Parts.Button(130));
+        var cancel = Bindings.Button(reconnect.cancelButton, Parts.Button(110));
 
         Widget content;
         if (context.Portrait)
         {
-            var buttons = Parts.Line(ExtrasUi.Gap, again, cancel);
+            var buttons = Parts.Line(Theme.Gap, again, cancel);
             buttons.HorizontalAlignment = HorizontalAlignment.Right;
-            content = ExtrasUi.Rows(ExtrasUi.Gap, -1, message, buttons);
+            content = Parts.Rows(Theme.Gap, [message, buttons]);
         }
         else
         {
-            content = ExtrasUi.Columns(ExtrasUi.Gap, 0, message, again, cancel);
+            content = Parts.Side(Theme.Gap, [message, again, cancel], 0);
         }
         content.Margin = new Thickness(EdgeWidth + 16, 14, 16, 14);
 
         var edge = new Panel
         {
             Width = EdgeWidth,
-            Background = new SolidBrush(ExtrasUi.Warning),
+            Background = new SolidBrush(Theme.Warning),
             HorizontalAlignment = HorizontalAlignment.Left,
             VerticalAlignment = VerticalAlignment.Stretch,
         };
         Banner = new Panel
         {
-            Background = new SolidBrush(Colors.Dialog),
+            Background = new SolidBrush(Theme.Dialog),
             Width = context.Portrait ? PortraitWidth : LandscapeWidth,
             HorizontalAlignment = HorizontalAlignment.Center,
             VerticalAlignment = VerticalAlignment.Bottom,

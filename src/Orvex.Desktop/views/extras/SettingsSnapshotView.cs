@@ -31,52 +31,49 @@ public sealed class SettingsSnapshotView : View
         var host = snapshot.Host;
         var portrait = context.Portrait;
 
-        var title = Parts.Text(fonts, ExtrasUi.Text(host, "snapshottitle", "Settings snapshot"), 24, bold: true);
-        var header = ExtrasUi.Columns(ExtrasUi.Gap, 0, title);
+        var title = Parts.Text(fonts, ViewText.Get(host, "snapshottitle", "Settings snapshot"), 24, bold: true);
+        var header = Parts.Side(Theme.Gap, [title], 0);
         header.Padding = new Thickness(0, 0, LivePlotView.CloserRoom, 0);
 
         var folder = Parts.Padded(Bindings.Input(snapshot.folderField), 8, 5);
         folder.HorizontalAlignment = HorizontalAlignment.Stretch;
-        var save = Bindings.Button(snapshot.saveButton, ExtrasUi.Button(150));
-        var folderCaption = ExtrasUi.Muted(fonts, ExtrasUi.Text(host, "snapshotfolder", "Folder"));
+        var save = Bindings.Button(snapshot.saveButton, Parts.Button(150));
+        var folderCaption = Parts.Caption(fonts, ViewText.Get(host, "snapshotfolder", "Folder"), Theme.FineSize);
         // Portrait gives the save button a line of its own under the folder.
         Widget top = portrait
-            ? ExtrasUi.Rows(8, -1, ExtrasUi.Columns(ExtrasUi.Gap, 1, folderCaption, folder), save)
-            : ExtrasUi.Columns(ExtrasUi.Gap, 1, folderCaption, folder, save);
+            ? Parts.Rows(8, [Parts.Side(Theme.Gap, [folderCaption, folder], 1), save])
+            : Parts.Side(Theme.Gap, [folderCaption, folder, save], 1);
         if (portrait) save.HorizontalAlignment = HorizontalAlignment.Right;
-        var status = Bindings.Label(snapshot.status, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true));
+        var status = Bindings.Label(snapshot.status, Parts.Sized(fonts, Theme.FineSize, wrap: true));
 
         // ---- the files of the folder ----
         var fileList = Parts.Column(6);
-        files = new EntryList<ListEntry>(host, context.Pictures, () => snapshot.Files, FileRow, widgets => Refill(fileList, widgets));
-        var noFiles = ExtrasUi.Muted(fonts, ExtrasUi.Text(host, "snapshotnofiles", "No snapshots in this folder yet."));
+        files = EntryList.Bound(host, context.Pictures, () => snapshot.Files, FileRow, widgets => Refill(fileList, widgets));
+        var noFiles = Parts.Caption(fonts, ViewText.Get(host, "snapshotnofiles", "No snapshots in this folder yet."), Theme.FineSize);
         Bindings.ShownWhile(host, () => files.Widgets.Count == 0, noFiles);
-        var filesSection = ExtrasUi.Rows(8, 2,
-            Parts.Heading(fonts, ExtrasUi.Text(host, "snapshotfiles", "Saved snapshots")),
-            ExtrasUi.Muted(fonts, ExtrasUi.Text(host, "snapshotpick", "Pick one to compare it with the simulator.")),
-            Parts.VerticalScroll(Parts.Column(6, noFiles, fileList)));
+        var filesSection = Parts.Rows(8, [Parts.Heading(fonts, ViewText.Get(host, "snapshotfiles", "Saved snapshots")), Parts.Caption(fonts, ViewText.Get(host, "snapshotpick", "Pick one to compare it with the simulator."), Theme.FineSize), Parts.VerticalScroll(Parts.Column(6, noFiles, fileList))], 2);
 
         // ---- the comparison ----
-        var comparison = Bindings.Label(snapshot.comparison, Parts.Sized(fonts, ExtrasUi.SmallSize, bold: true, wrap: true));
+        var comparison = Bindings.Label(snapshot.comparison, Parts.Sized(fonts, Theme.FineSize, bold: true, wrap: true));
         var rowList = Parts.Column(4);
-        rows = new EntryList<SnapshotRow>(host, context.Pictures, () => snapshot.Rows, DifferenceRow, widgets => Refill(rowList, widgets));
+        rows = EntryList.Bound(host, context.Pictures, () => snapshot.Rows, DifferenceRow, widgets => Refill(rowList, widgets));
         var heads = Row(
-            Head(fonts, ExtrasUi.Text(host, "snapshotsetting", "Setting")),
-            Head(fonts, ExtrasUi.Text(host, "snapshotvalue", "Snapshot")),
-            Head(fonts, ExtrasUi.Text(host, "snapshotnow", "Now")),
-            Head(fonts, ExtrasUi.Text(host, "snapshotsendhead", "Send")));
+            Head(fonts, ViewText.Get(host, "snapshotsetting", "Setting")),
+            Head(fonts, ViewText.Get(host, "snapshotvalue", "Snapshot")),
+            Head(fonts, ViewText.Get(host, "snapshotnow", "Now")),
+            Head(fonts, ViewText.Get(host, "snapshotsendhead", "Send")));
         heads.Margin = new Thickness(8, 0);
-        var actions = Parts.Line(ExtrasUi.Gap,
-            Bindings.Button(snapshot.selectAllButton, ExtrasUi.Button(120)),
-            Bindings.Button(snapshot.sendButton, ExtrasUi.Button(150)),
-            Bindings.Button(snapshot.cancelButton, ExtrasUi.Button(110)));
-        var comparisonSection = ExtrasUi.Rows(8, 2, comparison, heads, Parts.VerticalScroll(rowList), actions);
+        var actions = Parts.Line(Theme.Gap,
+            Bindings.Button(snapshot.selectAllButton, Parts.Button(120)),
+            Bindings.Button(snapshot.sendButton, Parts.Button(150)),
+            Bindings.Button(snapshot.cancelButton, Parts.Button(110)));
+        var comparisonSection = Parts.Rows(8, [comparison, heads, Parts.VerticalScroll(rowList), actions], 2);
 
         var body = Parts.Layer();
         body.Widgets.Add(Bindings.ShownWhile(host, () => !snapshot.cancelButton.Visible, Parts.Card(filesSection, 12)));
         body.Widgets.Add(Bindings.ShownWhile(host, () => snapshot.cancelButton.Visible, Parts.Card(comparisonSection, 12)));
 
-        root = ExtrasUi.Rows(ExtrasUi.Gap, 3, header, top, status, body);
+        root = Parts.Rows(Theme.Gap, [header, top, status, body], 3);
         root.Padding = new Thickness(portrait ? 20 : 16);
     }
 
@@ -104,12 +101,12 @@ public sealed class SettingsSnapshotView : View
         var name = bindings.Label(row.nameText, Parts.Sized(fonts, 16, wrap: true));
         var note = bindings.Label(row.noteText, Parts.Sized(fonts, 13, wrap: true));
         note.Opacity = 0.75f;
-        var saved = bindings.Label(row.snapshotText, Parts.Sized(fonts, ExtrasUi.SmallSize, bold: true, wrap: true));
-        var now = bindings.Label(row.currentText, Parts.Sized(fonts, ExtrasUi.SmallSize, wrap: true));
+        var saved = bindings.Label(row.snapshotText, Parts.Sized(fonts, Theme.FineSize, bold: true, wrap: true));
+        var now = bindings.Label(row.currentText, Parts.Sized(fonts, Theme.FineSize, wrap: true));
         // A wrapping label takes its lines from its own width; the grid measures its cells unbounded.
         saved.Width = now.Width = ValueWidth;
         var grid = Row(Parts.Column(2, name, note), saved, now, bindings.Toggle(row.confirm));
-        var card = Parts.Layer(Colors.Background);
+        var card = Parts.Layer(Theme.Background);
         card.Padding = new Thickness(8);
         card.VerticalAlignment = VerticalAlignment.Top;
         card.Widgets.Add(grid);
@@ -119,7 +116,7 @@ public sealed class SettingsSnapshotView : View
     /// <summary>A setting, its two values and the tick, in the columns the heads use.</summary>
     private static Grid Row(Widget name, Widget saved, Widget now, Widget tick)
     {
-        var grid = new Grid { ColumnSpacing = ExtrasUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var grid = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, ValueWidth));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, ValueWidth));
@@ -135,7 +132,7 @@ public sealed class SettingsSnapshotView : View
         return grid;
     }
 
-    private static Label Head(Text.UiFonts fonts, string text) => ExtrasUi.Muted(fonts, text, 13);
+    private static Label Head(Text.UiFonts fonts, string text) => Parts.Caption(fonts, text, 13);
 
     protected override void Release()
     {

@@ -5,6 +5,7 @@ using Myra;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using NumVector2 = System.Numerics.Vector2;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.Motion;
 
@@ -98,15 +99,15 @@ public sealed class CirclesWidget : Widget, IDisposable
         context.DrawLine(c - new Vector2(rim, 0), c + new Vector2(rim, 0), new Color(56, 64, 78), 1f);
         context.DrawLine(c - new Vector2(0, rim), c + new Vector2(0, rim), new Color(56, 64, 78), 1f);
 
-        Cross(context, circles.gameCross, inner * 0.42f, MotionLook.Game, 2f);
-        Cross(context, circles.simCross, inner * 0.42f, MotionLook.Simulator, 3f);
+        Cross(context, circles.gameCross, inner * 0.42f, Theme.Game, 2f);
+        Cross(context, circles.simCross, inner * 0.42f, Theme.Simulator, 3f);
         if (circles.gameDot.Visible)
-            context.Draw(ring, Square(DrawPoint(circles.gameDot), DotRadius + 2), MotionLook.Game);
+            context.Draw(ring, Square(DrawPoint(circles.gameDot), DotRadius + 2), Theme.Game);
         if (circles.simDot.Visible)
         {
             var p = DrawPoint(circles.simDot);
             context.Draw(disc, Square(p, DotRadius + 1.5f), Color.White);
-            context.Draw(disc, Square(p, DotRadius), MotionLook.Simulator);
+            context.Draw(disc, Square(p, DotRadius), Theme.Simulator);
         }
         if (legendFont != null) Legend(context, legendFont, new Vector2(c.X, c.Y + rim + DotRadius + 8));
     }
@@ -120,8 +121,8 @@ public sealed class CirclesWidget : Widget, IDisposable
         var width = simWidth + gap + font.MeasureString(game).X;
         var x = MathF.Round(top.X - width / 2);
         var y = MathF.Round(top.Y);
-        context.DrawString(font, sim, new Vector2(x, y), MotionLook.Simulator);
-        context.DrawString(font, game, new Vector2(x + simWidth + gap, y), MotionLook.Game);
+        context.DrawString(font, sim, new Vector2(x, y), Theme.Simulator);
+        context.DrawString(font, game, new Vector2(x + simWidth + gap, y), Theme.Game);
     }
 
     /// <summary>A cross of four arms turned counter-clockwise by the element's rotation; the forward arm is longer and tipped.</summary>

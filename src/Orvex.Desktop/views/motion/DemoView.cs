@@ -4,6 +4,7 @@ using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Text;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Motion;
@@ -32,62 +33,62 @@ public sealed class DemoView : View
         RandomRide = ModeButton(demo.random, fonts, portrait);
         Stop = ModeButton(demo.exit, fonts, portrait, new Color(178, 54, 46));
         var buttons = new Grid { ColumnSpacing = 8, RowSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
-        buttons.ColumnsProportions.Add(MotionLook.Part(1));
-        buttons.ColumnsProportions.Add(MotionLook.Part(1));
-        buttons.ColumnsProportions.Add(MotionLook.Part(1));
-        MotionLook.Put(buttons, TestRide, 0, 0);
-        MotionLook.Put(buttons, Manual, 0, 1);
-        MotionLook.Put(buttons, RandomRide, 0, 2);
+        buttons.ColumnsProportions.Add(Parts.Part(1));
+        buttons.ColumnsProportions.Add(Parts.Part(1));
+        buttons.ColumnsProportions.Add(Parts.Part(1));
+        Parts.Put(buttons, TestRide, 0, 0);
+        Parts.Put(buttons, Manual, 0, 1);
+        Parts.Put(buttons, RandomRide, 0, 2);
         // The stop button takes the row of the three it stands in for.
-        MotionLook.Put(buttons, Stop, 0, 0, span: 3);
+        Parts.Put(buttons, Stop, 0, 0, span: 3);
 
         MoveTime = Bindings.Dropdown(demo.interpolateDropdown);
         MoveTime.HorizontalAlignment = HorizontalAlignment.Stretch;
-        RandomYaw = Bindings.Toggle(demo.randomYaw, new CheckButton { Content = MotionLook.Text(fonts, "Random yaw", size) });
-        TiltControl = Bindings.Toggle(demo.tiltControl, new CheckButton { Content = MotionLook.Text(fonts, "Steer by tilting the device", size) });
-        var options = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Fill);
-        MotionLook.Put(options, MotionLook.Text(fonts, "Move time", size, MotionLook.Muted), 0, 0);
-        MotionLook.Put(options, MoveTime, 0, 1);
-        MotionLook.Put(options, RandomYaw, 1, 1);
-        MotionLook.Put(options, TiltControl, 2, 1);
-        var modes = MotionLook.Card(fonts, "Mode", Column(14, buttons, options,
-            MotionLook.Text(fonts, "The test ride plays a recorded ride; random moves to a new pose every move time.", 13, MotionLook.Muted, wrap: true)));
+        RandomYaw = Bindings.Toggle(demo.randomYaw, new CheckButton { Content = Parts.Text(fonts, "Random yaw", size) });
+        TiltControl = Bindings.Toggle(demo.tiltControl, new CheckButton { Content = Parts.Text(fonts, "Steer by tilting the device", size) });
+        var options = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest);
+        Parts.Put(options, Parts.Text(fonts, "Move time", size, Theme.Muted), 0, 0);
+        Parts.Put(options, MoveTime, 0, 1);
+        Parts.Put(options, RandomYaw, 1, 1);
+        Parts.Put(options, TiltControl, 2, 1);
+        var modes = Parts.Card(fonts, "Mode", Column(14, buttons, options,
+            Parts.Text(fonts, "The test ride plays a recorded ride; random moves to a new pose every move time.", 13, Theme.Muted, wrap: true)));
 
         // ---- axes ----
-        var axes = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Fill, MotionLook.Pixels(portrait ? 80 : 64));
+        var axes = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest, Parts.Pixels(portrait ? 80 : 64));
         Yaw = AxisRow(axes, 0, "Yaw", demo.yaw, fonts, size);
         Pitch = AxisRow(axes, 1, "Pitch", demo.pitch, fonts, size);
         Roll = AxisRow(axes, 2, "Roll", demo.roll, fonts, size);
-        var axesCard = MotionLook.Card(fonts, "Axes (degrees sent)", axes);
+        var axesCard = Parts.Card(fonts, "Axes (degrees sent)", axes);
 
         // ---- vibration and fan ----
-        var effects = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Fill, MotionLook.Pixels(portrait ? 80 : 64));
+        var effects = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest, Parts.Pixels(portrait ? 80 : 64));
         Amplitude = FigureRow(effects, 0, "Vibration", demo.sAmp, fonts, size, " %");
         Frequency = FigureRow(effects, 1, "Frequency", demo.sHz, fonts, size, " Hz");
         Fan = FigureRow(effects, 2, "Fan", demo.sFan, fonts, size, " %");
-        var effectsCard = MotionLook.Card(fonts, "Vibration and fan", effects);
+        var effectsCard = Parts.Card(fonts, "Vibration and fan", effects);
 
-        var title = MotionLook.Text(fonts, "Demo motion", portrait ? 26 : 22, bold: true);
-        var subtitle = MotionLook.Text(fonts, "Moves the connected simulator without a game. The sliders work in manual mode.",
-            size, MotionLook.Muted, wrap: true);
+        var title = Parts.Text(fonts, "Demo motion", portrait ? 26 : 22, bold: true);
+        var subtitle = Parts.Text(fonts, "Moves the connected simulator without a game. The sliders work in manual mode.",
+            size, Theme.Muted, wrap: true);
         var heading = Column(4, title, subtitle);
 
         if (portrait)
         {
-            var column = Column(MotionLook.Gap + 4, heading, modes, axesCard, effectsCard);
+            var column = Column(Theme.Gap + 4, heading, modes, axesCard, effectsCard);
             column.Padding = new Thickness(20);
             root = column;
         }
         else
         {
-            var grid = new Grid { ColumnSpacing = MotionLook.Gap + 4, RowSpacing = MotionLook.Gap + 4, Padding = new Thickness(20) };
-            grid.ColumnsProportions.Add(MotionLook.Part(1));
-            grid.ColumnsProportions.Add(MotionLook.Part(1.25f));
-            MotionLook.Put(grid, heading, 0, 0, span: 2);
+            var grid = new Grid { ColumnSpacing = Theme.Gap + 4, RowSpacing = Theme.Gap + 4, Padding = new Thickness(20) };
+            grid.ColumnsProportions.Add(Parts.Part(1));
+            grid.ColumnsProportions.Add(Parts.Part(1.25f));
+            Parts.Put(grid, heading, 0, 0, span: 2);
             modes.VerticalAlignment = VerticalAlignment.Top;
-            MotionLook.Put(grid, modes, 1, 0);
-            var right = Column(MotionLook.Gap + 4, axesCard, effectsCard);
-            MotionLook.Put(grid, right, 1, 1);
+            Parts.Put(grid, modes, 1, 0);
+            var right = Column(Theme.Gap + 4, axesCard, effectsCard);
+            Parts.Put(grid, right, 1, 1);
             root = grid;
         }
     }
@@ -110,7 +111,7 @@ public sealed class DemoView : View
 
     private MyraButton ModeButton(Button model, UiFonts fonts, bool portrait, Color? background = null)
     {
-        var widget = new MyraButton { Content = MotionLook.Value(fonts, portrait ? 18 : 15, bold: true) };
+        var widget = new MyraButton { Content = Parts.Sized(fonts, portrait ? 18 : 15, bold: true) };
         if (background is { } b)
         {
             // Set before binding: the binding keeps the button's own brushes for an untinted model.
@@ -128,11 +129,11 @@ public sealed class DemoView : View
     {
         var slider = Bindings.Slider(model.slider);
         slider.HorizontalAlignment = HorizontalAlignment.Stretch;
-        var value = Bindings.Label(model.text, MotionLook.Value(fonts, size, bold: true));
+        var value = Bindings.Label(model.text, Parts.Sized(fonts, size, bold: true));
         value.HorizontalAlignment = HorizontalAlignment.Right;
-        MotionLook.Put(grid, MotionLook.Text(fonts, caption, size, MotionLook.Muted), row, 0);
-        MotionLook.Put(grid, slider, row, 1);
-        MotionLook.Put(grid, value, row, 2);
+        Parts.Put(grid, Parts.Text(fonts, caption, size, Theme.Muted), row, 0);
+        Parts.Put(grid, slider, row, 1);
+        Parts.Put(grid, value, row, 2);
         return slider;
     }
 
@@ -140,13 +141,13 @@ public sealed class DemoView : View
     {
         var slider = Bindings.Slider(model);
         slider.HorizontalAlignment = HorizontalAlignment.Stretch;
-        var value = MotionLook.Value(fonts, size, bold: true);
+        var value = Parts.Sized(fonts, size, bold: true);
         value.HorizontalAlignment = HorizontalAlignment.Right;
         // What is sent is the value cut to a whole number, so that is what the figure shows.
         Bindings.Add(new SliderFigure(model, value, v => ((int)v).ToString(CultureInfo.InvariantCulture) + unit));
-        MotionLook.Put(grid, MotionLook.Text(fonts, caption, size, MotionLook.Muted), row, 0);
-        MotionLook.Put(grid, slider, row, 1);
-        MotionLook.Put(grid, value, row, 2);
+        Parts.Put(grid, Parts.Text(fonts, caption, size, Theme.Muted), row, 0);
+        Parts.Put(grid, slider, row, 1);
+        Parts.Put(grid, value, row, 2);
         return slider;
     }
 

@@ -1,5 +1,6 @@
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Text;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.Motion;
 
@@ -17,9 +18,9 @@ public sealed class FeedbackView : View
         var size = context.Portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
         var captionWidth = context.Portrait ? 130 : 104;
 
-        var angles = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Part(1), MotionLook.Part(1));
-        MotionLook.Put(angles, MotionLook.Text(fonts, "SIMULATOR", 13, MotionLook.Simulator, bold: true), 0, 1);
-        MotionLook.Put(angles, MotionLook.Text(fonts, "GAME", 13, MotionLook.Game, bold: true), 0, 2);
+        var angles = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Part(1), Parts.Part(1));
+        Parts.Put(angles, Parts.Text(fonts, "SIMULATOR", 13, Theme.Simulator, bold: true), 0, 1);
+        Parts.Put(angles, Parts.Text(fonts, "GAME", 13, Theme.Game, bold: true), 0, 2);
         var rows = new[]
         {
             ("Yaw", parser.simYawText, parser.gameYawText),
@@ -29,27 +30,27 @@ public sealed class FeedbackView : View
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, sim, game) = rows[i];
-            MotionLook.Put(angles, MotionLook.Text(fonts, name, size, MotionLook.Muted), i + 1, 0);
-            MotionLook.Put(angles, Bindings.Label(sim, MotionLook.Value(fonts, size, bold: true)), i + 1, 1);
-            MotionLook.Put(angles, Bindings.Label(game, MotionLook.Value(fonts, size, bold: true)), i + 1, 2);
+            Parts.Put(angles, Parts.Text(fonts, name, size, Theme.Muted), i + 1, 0);
+            Parts.Put(angles, Bindings.Label(sim, Parts.Sized(fonts, size, bold: true)), i + 1, 1);
+            Parts.Put(angles, Bindings.Label(game, Parts.Sized(fonts, size, bold: true)), i + 1, 2);
         }
 
-        var motors = MotionLook.Table(MotionLook.Pixels(captionWidth), MotionLook.Fill, MotionLook.Pixels(context.Portrait ? 70 : 56));
-        MotionLook.Put(motors, MotionLook.Text(fonts, "Motor speed", size, MotionLook.Muted), 0, 0);
-        MotionLook.Put(motors, Bindings.Label(parser.speedText, MotionLook.Value(fonts, size, wrap: true)), 0, 1, span: 2);
+        var motors = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest, Parts.Pixels(context.Portrait ? 70 : 56));
+        Parts.Put(motors, Parts.Text(fonts, "Motor speed", size, Theme.Muted), 0, 0);
+        Parts.Put(motors, Bindings.Label(parser.speedText, Parts.Sized(fonts, size, wrap: true)), 0, 1, span: 2);
         Gauges = new GaugeBar[parser.pwmSliders.Length];
         for (var i = 0; i < parser.pwmSliders.Length; i++)
         {
             var pwm = parser.pwmSliders[i];
             Gauges[i] = new GaugeBar(pwm) { Height = 10, VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Stretch };
-            MotionLook.Put(motors, MotionLook.Text(fonts, "PWM " + (i + 1), size, MotionLook.Muted), i + 1, 0);
-            MotionLook.Put(motors, Gauges[i], i + 1, 1);
-            var value = Bindings.Label(pwm.text, MotionLook.Value(fonts, size, bold: true));
+            Parts.Put(motors, Parts.Text(fonts, "PWM " + (i + 1), size, Theme.Muted), i + 1, 0);
+            Parts.Put(motors, Gauges[i], i + 1, 1);
+            var value = Bindings.Label(pwm.text, Parts.Sized(fonts, size, bold: true));
             value.HorizontalAlignment = HorizontalAlignment.Right;
-            MotionLook.Put(motors, value, i + 1, 2);
+            Parts.Put(motors, value, i + 1, 2);
         }
 
-        var debug = Bindings.Label(parser.X3Text, MotionLook.Value(fonts, 13, wrap: true));
+        var debug = Bindings.Label(parser.X3Text, Parts.Sized(fonts, 13, wrap: true));
         debug.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         var column = new VerticalStackPanel { Spacing = 14, HorizontalAlignment = HorizontalAlignment.Stretch };

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.Motion;
 
@@ -11,8 +12,8 @@ namespace Orvex.Desktop.Views.Motion;
 /// </summary>
 public sealed class GaugeBar(LabeledSlider model) : Widget
 {
-    public Color Positive { get; set; } = MotionLook.Game;
-    public Color Negative { get; set; } = MotionLook.Simulator;
+    public Color Positive { get; set; } = Theme.Game;
+    public Color Negative { get; set; } = Theme.Simulator;
 
     /// <summary>The filled share, 0..1.</summary>
     public float Share
@@ -34,7 +35,7 @@ public sealed class GaugeBar(LabeledSlider model) : Widget
     {
         if (!model.slider.Visible) return;
         var b = ActualBounds;
-        context.FillRectangle(b, MotionLook.Track);
+        context.FillRectangle(b, Theme.Track);
         var width = (int)MathF.Round(b.Width * Share);
         if (width > 0) context.FillRectangle(new Rectangle(b.X, b.Y, width, b.Height), IsNegative ? Negative : Positive);
     }

@@ -1,5 +1,6 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.Motion;
 
@@ -20,7 +21,7 @@ public sealed class MotionPanelView : View
         Circles = new PositionCirclesView(circles, context);
         Feedback = new FeedbackView(parser, context);
         var arranged = MainScreenMotion.Arrange(Preview.Root, Circles.Root, Feedback.Root, context.Portrait);
-        arranged.Margin = new Thickness(MotionLook.Gap);
+        arranged.Margin = new Thickness(Theme.Gap);
         root = arranged;
     }
 

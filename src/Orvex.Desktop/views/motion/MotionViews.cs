@@ -3,6 +3,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Motion;
@@ -33,7 +34,7 @@ public sealed class MainScreenMotion : IDisposable
         FeedbackView = feedback;
         TestEnvironment = testEnvironment;
         bindings = new BindingSet(context.Pictures);
-        var label = MotionLook.Value(context.Fonts, context.Portrait ? 17 : 15, bold: true);
+        var label = Parts.Sized(context.Fonts, context.Portrait ? 17 : 15, bold: true);
         TestEnvironmentButton = bindings.Button(testEnvironment.enter, new MyraButton { Content = label });
         TestEnvironmentButton.Padding = new Thickness(16, 8);
     }
@@ -66,8 +67,8 @@ public sealed class MainScreenMotion : IDisposable
     {
         var grid = new Grid
         {
-            ColumnSpacing = MotionLook.Gap,
-            RowSpacing = MotionLook.Gap,
+            ColumnSpacing = Theme.Gap,
+            RowSpacing = Theme.Gap,
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,
         };
@@ -76,24 +77,24 @@ public sealed class MainScreenMotion : IDisposable
         var feedbackCard = Framed(feedback, 14);
         if (portrait)
         {
-            grid.ColumnsProportions.Add(MotionLook.Part(1));
-            grid.ColumnsProportions.Add(MotionLook.Part(1.3f));
-            grid.RowsProportions.Add(MotionLook.Part(1.2f));
-            grid.RowsProportions.Add(MotionLook.Part(1));
-            MotionLook.Put(grid, previewCard, 0, 0, span: 2);
-            MotionLook.Put(grid, circlesCard, 1, 0);
-            MotionLook.Put(grid, feedbackCard, 1, 1);
+            grid.ColumnsProportions.Add(Parts.Part(1));
+            grid.ColumnsProportions.Add(Parts.Part(1.3f));
+            grid.RowsProportions.Add(Parts.Part(1.2f));
+            grid.RowsProportions.Add(Parts.Part(1));
+            Parts.Put(grid, previewCard, 0, 0, span: 2);
+            Parts.Put(grid, circlesCard, 1, 0);
+            Parts.Put(grid, feedbackCard, 1, 1);
         }
         else
         {
-            grid.ColumnsProportions.Add(MotionLook.Part(1.55f));
-            grid.ColumnsProportions.Add(MotionLook.Part(1));
-            grid.RowsProportions.Add(MotionLook.Part(1));
-            grid.RowsProportions.Add(MotionLook.Auto);
+            grid.ColumnsProportions.Add(Parts.Part(1.55f));
+            grid.ColumnsProportions.Add(Parts.Part(1));
+            grid.RowsProportions.Add(Parts.Part(1));
+            grid.RowsProportions.Add(Parts.Auto);
             Grid.SetRowSpan(previewCard, 2);
-            MotionLook.Put(grid, previewCard, 0, 0);
-            MotionLook.Put(grid, circlesCard, 0, 1);
-            MotionLook.Put(grid, feedbackCard, 1, 1);
+            Parts.Put(grid, previewCard, 0, 0);
+            Parts.Put(grid, circlesCard, 0, 1);
+            Parts.Put(grid, feedbackCard, 1, 1);
         }
         return grid;
     }
@@ -102,7 +103,7 @@ public sealed class MainScreenMotion : IDisposable
     {
         var card = new Panel
         {
-            Background = new SolidBrush(MotionLook.CardColour),
+            Background = new SolidBrush(Theme.Card),
             Padding = new Thickness(padding),
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,

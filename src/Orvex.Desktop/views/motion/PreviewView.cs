@@ -2,6 +2,7 @@ using Myra;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Render3D;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.Motion;
 
@@ -23,11 +24,11 @@ public sealed class PreviewView : View
             ?? throw new InvalidOperationException("The 3D preview needs the game: install the UI environment first"));
         this.pass.Add(Image);
 
-        var caption = MotionLook.Text(context.Fonts, "", 14, MotionLook.Muted, bold: true);
+        var caption = Parts.Text(context.Fonts, "", 14, Theme.Muted, bold: true);
         caption.HorizontalAlignment = HorizontalAlignment.Left;
         caption.VerticalAlignment = VerticalAlignment.Top;
         caption.Margin = new Thickness(12, 10);
-        Bindings.Add(new EachFrame(host, () => caption.Text = Caption(orvex)));
+        Bindings.EachFrame(host, () => caption.Text = Caption(orvex));
 
         root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         root.Widgets.Add(Image);

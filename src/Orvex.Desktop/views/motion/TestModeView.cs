@@ -3,6 +3,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Text;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Motion;
@@ -25,14 +26,14 @@ public sealed class TestModeView : View
         var portrait = context.Portrait;
         var size = portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
 
-        var title = MotionLook.Text(fonts, "Test environment", portrait ? 26 : 22, bold: true);
-        var about = MotionLook.Text(fonts,
+        var title = Parts.Text(fonts, "Test environment", portrait ? 26 : 22, bold: true);
+        var about = Parts.Text(fonts,
             "The simulator stays stopped while the test environment is open: try the game link and the controls "
-            + "without the seat moving. It parks when you leave.", size, MotionLook.Muted, wrap: true);
+            + "without the seat moving. It parks when you leave.", size, Theme.Muted, wrap: true);
 
         var notice = new HorizontalStackPanel { Spacing = 10 };
-        notice.Widgets.Add(MotionLook.Text(fonts, "⚠", 20, MotionLook.Warning, bold: true));
-        notice.Widgets.Add(Bindings.Label(testMode.buzzerDisabled, MotionLook.Value(fonts, size, bold: true)));
+        notice.Widgets.Add(Parts.Text(fonts, "⚠", 20, Theme.Warning, bold: true));
+        notice.Widgets.Add(Bindings.Label(testMode.buzzerDisabled, Parts.Sized(fonts, size, bold: true)));
         BuzzerNotice = new Panel
         {
             Background = new SolidBrush(new Color(78, 60, 22)),
@@ -40,9 +41,9 @@ public sealed class TestModeView : View
             HorizontalAlignment = HorizontalAlignment.Stretch,
         };
         BuzzerNotice.Widgets.Add(notice);
-        Bindings.Add(new EachFrame(context.Host, () => BuzzerNotice.Visible = testMode.buzzerDisabled.Visible));
+        Bindings.Shown(testMode.buzzerDisabled, BuzzerNotice);
 
-        var column = new VerticalStackPanel { Spacing = MotionLook.Gap + 4, Padding = new Thickness(20), HorizontalAlignment = HorizontalAlignment.Stretch };
+        var column = new VerticalStackPanel { Spacing = Theme.Gap + 4, Padding = new Thickness(20), HorizontalAlignment = HorizontalAlignment.Stretch };
         column.Widgets.Add(title);
         column.Widgets.Add(about);
         column.Widgets.Add(BuzzerNotice);
@@ -54,20 +55,20 @@ public sealed class TestModeView : View
             Widget live;
             if (circles != null && feedback != null)
             {
-                var grid = MotionLook.Table(portrait ? MotionLook.Fill : MotionLook.Part(1), MotionLook.Part(1.2f));
-                grid.ColumnSpacing = MotionLook.Gap * 2;
-                grid.RowSpacing = MotionLook.Gap * 2;
+                var grid = Parts.Table(8, portrait ? Parts.Rest : Parts.Part(1), Parts.Part(1.2f));
+                grid.ColumnSpacing = Theme.Gap * 2;
+                grid.RowSpacing = Theme.Gap * 2;
                 circles.Root.Height = portrait ? 320 : 260;
                 if (portrait)
                 {
                     grid.ColumnsProportions.RemoveAt(1);
-                    MotionLook.Put(grid, circles.Root, 0, 0);
-                    MotionLook.Put(grid, feedback.Root, 1, 0);
+                    Parts.Put(grid, circles.Root, 0, 0);
+                    Parts.Put(grid, feedback.Root, 1, 0);
                 }
                 else
                 {
-                    MotionLook.Put(grid, circles.Root, 0, 0);
-                    MotionLook.Put(grid, feedback.Root, 0, 1);
+                    Parts.Put(grid, circles.Root, 0, 0);
+                    Parts.Put(grid, feedback.Root, 0, 1);
                 }
                 live = grid;
             }
@@ -76,12 +77,12 @@ public sealed class TestModeView : View
                 live = circles?.Root ?? feedback!.Root;
                 if (circles != null) circles.Root.Height = 260;
             }
-            column.Widgets.Add(MotionLook.Card(fonts, "Live position", live));
+            column.Widgets.Add(Parts.Card(fonts, "Live position", live));
         }
 
         if (controls != null)
         {
-            Leave = Bindings.Button(controls.leave, new MyraButton { Content = MotionLook.Value(fonts, portrait ? 18 : 15, bold: true) });
+            Leave = Bindings.Button(controls.leave, new MyraButton { Content = Parts.Sized(fonts, portrait ? 18 : 15, bold: true) });
             Leave.Height = portrait ? 56 : 44;
             Leave.Padding = new Thickness(24, 0);
             Leave.HorizontalAlignment = portrait ? HorizontalAlignment.Stretch : HorizontalAlignment.Left;

@@ -26,14 +26,14 @@ public sealed class GameEngineView : View
         host = manager.Host;
         var fonts = context.Fonts;
         var header = new VerticalStackPanel { Spacing = 4 };
-        header.Widgets.Add(OnlineUi.Title(fonts, OnlineUi.Text(host, "gameenginetitle", "Game engine")));
-        header.Widgets.Add(OnlineUi.Label(fonts, OnlineUi.Text(host, "gameenginehint", "Tap a game to start it on the game engine."),
-            OnlineUi.SmallSize, OnlineUi.Muted, wrap: true));
+        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "gameenginetitle", "Game engine"), Theme.PageTitleSize));
+        header.Widgets.Add(Parts.Text(fonts, ViewText.Get(host, "gameenginehint", "Tap a game to start it on the game engine."),
+            Theme.SmallSize, Theme.Muted, wrap: true));
 
-        grid = OnlineUi.Columns(context.Portrait ? 1 : 2);
-        tiles = new EntryList<PluginTile>(host, context.Pictures, () => manager.tiles, Tile, widgets => OnlineUi.Flow(grid, widgets));
-        root = OnlineUi.Panel();
-        root.Widgets.Add(OnlineUi.Page(header, OnlineUi.Scroll(grid), context.Portrait ? 20 : 16));
+        grid = Parts.Tiles(context.Portrait ? 1 : 2);
+        tiles = EntryList.Bound(host, context.Pictures, () => manager.tiles, Tile, widgets => Parts.Flow(grid, widgets));
+        root = Parts.Layer();
+        root.Widgets.Add(Parts.Page(header, Parts.Scroll(grid), context.Portrait ? 20 : 16));
         host.FrameEnded += FitPictures;
     }
 
@@ -43,7 +43,7 @@ public sealed class GameEngineView : View
 
     private Widget Tile(PluginTile tile, BindingSet bindings)
     {
-        var number = OnlineUi.Label(Context.Fonts, "#" + (tile.index + 1), OnlineUi.SmallSize, OnlineUi.Muted);
+        var number = Parts.Text(Context.Fonts, "#" + (tile.index + 1), Theme.SmallSize, Theme.Muted);
         number.HorizontalAlignment = HorizontalAlignment.Center;
         // Through the gate: the bytes came over the network.
         var gate = bindings.Add(new PictureGate(tile.picture));
@@ -51,14 +51,14 @@ public sealed class GameEngineView : View
         picture.HorizontalAlignment = HorizontalAlignment.Center;
         picture.VerticalAlignment = VerticalAlignment.Center;
 
-        var card = OnlineUi.Panel(OnlineUi.Card, 6);
+        var card = Parts.Layer(Theme.Card, 6);
         card.HorizontalAlignment = HorizontalAlignment.Center;
         card.VerticalAlignment = VerticalAlignment.Top;
         card.MinWidth = PluginTile.DEFAULT_WIDTH + 12;
         card.MinHeight = PluginTile.DEFAULT_HEIGHT + 12;
         card.Widgets.Add(number);
         card.Widgets.Add(picture);
-        card.Widgets.Add(bindings.Button(tile.button, OnlineUi.Overlay()));
+        card.Widgets.Add(bindings.Button(tile.button, Parts.Overlay()));
         bindings.Add(new PictureShownBinding(gate.Shown, picture, number));
         pictures.Add((tile, picture));
         return card;
@@ -68,9 +68,9 @@ public sealed class GameEngineView : View
     private void FitPictures()
     {
         pictures.RemoveAll(p => p.Tile.SceneObject.Destroyed);
-        var width = OnlineUi.ColumnWidth(grid);
+        var width = Parts.ColumnWidth(grid);
         if (width <= 0) return;
-        foreach (var (_, picture) in pictures) OnlineUi.Fit(picture, Math.Min(MaxTileWidth, width - 12), MaxTileHeight, grow: false);
+        foreach (var (_, picture) in pictures) Parts.Fit(picture, Math.Min(MaxTileWidth, width - 12), MaxTileHeight, grow: false);
     }
 
     protected override void Release()

@@ -33,31 +33,31 @@ public sealed class LatestNewsView : View
         news.sizerColumns = context.Portrait ? 1 : 2;
         PictureHeight = context.Portrait ? 340 : 190;
 
-        var header = new Grid { ColumnSpacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var header = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        header.Widgets.Add(OnlineUi.Title(fonts, OnlineUi.Text(host, "newstitle", "Latest news")));
-        var busy = OnlineUi.Label(fonts, OnlineUi.Text(host, "newsloading", "Loading…"), OnlineUi.SmallSize, OnlineUi.Muted);
+        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "newstitle", "Latest news"), Theme.PageTitleSize));
+        var busy = Parts.Text(fonts, ViewText.Get(host, "newsloading", "Loading…"), Theme.SmallSize, Theme.Muted);
         Grid.SetColumn(busy, 1);
         header.Widgets.Add(busy);
-        Bindings.Add(new VisibleBinding(news.fetching, busy));
+        Bindings.Shown(news.fetching, busy);
 
-        grid = OnlineUi.Columns(news.sizerColumns);
-        tiles = new EntryList<NewsTile>(host, context.Pictures, () => news.elements, Tile, widgets => OnlineUi.Flow(grid, widgets));
+        grid = Parts.Tiles(news.sizerColumns);
+        tiles = EntryList.Bound(host, context.Pictures, () => news.elements, Tile, widgets => Parts.Flow(grid, widgets));
 
-        hint = OnlineUi.Label(fonts, OnlineUi.Text(host, "newsmore", "More below ↓"), OnlineUi.SmallSize, Color.White);
+        hint = Parts.Text(fonts, ViewText.Get(host, "newsmore", "More below ↓"), Theme.SmallSize, Color.White);
         hint.HorizontalAlignment = HorizontalAlignment.Center;
         hint.VerticalAlignment = VerticalAlignment.Bottom;
-        hint.Background = new Myra.Graphics2D.Brushes.SolidBrush(OnlineUi.Accent);
+        hint.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Accent);
         hint.Padding = new Thickness(14, 6);
         hint.Margin = new Thickness(0, 0, 0, 12);
         hint.Visible = false;
 
-        var body = OnlineUi.Panel();
-        body.Widgets.Add(OnlineUi.Scroll(grid));
+        var body = Parts.Layer();
+        body.Widgets.Add(Parts.Scroll(grid));
         body.Widgets.Add(hint);
-        root = OnlineUi.Panel();
-        root.Widgets.Add(OnlineUi.Page(header, body, context.Portrait ? 20 : 16));
+        root = Parts.Layer();
+        root.Widgets.Add(Parts.Page(header, body, context.Portrait ? 20 : 16));
 
         news.rotateAnim.Played += OnHint;
         host.FrameEnded += OnFrame;
@@ -84,13 +84,13 @@ public sealed class LatestNewsView : View
         picture.Height = PictureHeight;
         picture.HorizontalAlignment = HorizontalAlignment.Center;
 
-        var title = bindings.Label(tile.title, OnlineUi.Bound(fonts, OnlineUi.SmallSize + 1, bold: true, wrap: true));
+        var title = bindings.Label(tile.title, Parts.Sized(fonts, Theme.SmallSize + 1, bold: true, wrap: true));
         title.Padding = new Thickness(12, 8);
         title.HorizontalAlignment = HorizontalAlignment.Stretch;
 
-        var waiting = OnlineUi.Panel(OnlineUi.CardOver);
+        var waiting = Parts.Layer(Theme.CardOver);
         waiting.Height = PictureHeight;
-        var dots = OnlineUi.Label(fonts, "…", color: OnlineUi.Muted);
+        var dots = Parts.Text(fonts, "…", color: Theme.Muted);
         dots.HorizontalAlignment = HorizontalAlignment.Center;
         waiting.Widgets.Add(dots);
         bindings.Add(new PictureShownBinding(gate.Shown, picture, waiting));
@@ -101,10 +101,10 @@ public sealed class LatestNewsView : View
         column.Widgets.Add(waiting);
         column.Widgets.Add(title);
 
-        var card = OnlineUi.Panel(OnlineUi.Card);
+        var card = Parts.Layer(Theme.Card);
         card.VerticalAlignment = VerticalAlignment.Top;
         card.Widgets.Add(column);
-        card.Widgets.Add(bindings.Button(tile.button, OnlineUi.Overlay()));
+        card.Widgets.Add(bindings.Button(tile.button, Parts.Overlay()));
         return card;
     }
 
@@ -114,10 +114,10 @@ public sealed class LatestNewsView : View
     {
         // Pictures fill their column at their own shape; the stand-in takes the usual 16:9 until one arrives.
         pictureWidgets.RemoveAll(p => p.Tile.SceneObject.Destroyed);
-        var width = OnlineUi.ColumnWidth(grid);
+        var width = Parts.ColumnWidth(grid);
         foreach (var (_, picture, standIn) in pictureWidgets)
         {
-            OnlineUi.Fit(picture, width, 3 * PictureHeight, grow: true);
+            Parts.Fit(picture, width, 3 * PictureHeight, grow: true);
             if (width > 0) standIn.Height = width * 9 / 16;
         }
         var left = hintUntil - news.Host.Clock.Time;

@@ -45,14 +45,14 @@ public static class OnlineViews
     {
         var host = scene.Host;
         var entries = new List<(string, string)>();
-        if (scene.Telemetry is { } telemetry) entries.Add((telemetry.SceneObject.Name, OnlineUi.Text(host, "telemetrytitle", "Telemetry")));
+        if (scene.Telemetry is { } telemetry) entries.Add((telemetry.SceneObject.Name, ViewText.Get(host, "telemetrytitle", "Telemetry")));
         if (scene.Online is { } online)
         {
-            entries.Add((online.News.SceneObject.Name, OnlineUi.Text(host, "newstitle", "Latest news")));
-            entries.Add((online.Roadmap.SceneObject.Name, OnlineUi.Text(host, "roadmaptitle", "Roadmap")));
-            entries.Add((online.Socials.SceneObject.Name, OnlineUi.Text(host, "socialstitle", "Socials")));
+            entries.Add((online.News.SceneObject.Name, ViewText.Get(host, "newstitle", "Latest news")));
+            entries.Add((online.Roadmap.SceneObject.Name, ViewText.Get(host, "roadmaptitle", "Roadmap")));
+            entries.Add((online.Socials.SceneObject.Name, ViewText.Get(host, "socialstitle", "Socials")));
         }
-        if (scene.GameEngine is { } engine) entries.Add((engine.SceneObject.Name, OnlineUi.Text(host, "gameenginetitle", "Game engine")));
+        if (scene.GameEngine is { } engine) entries.Add((engine.SceneObject.Name, ViewText.Get(host, "gameenginetitle", "Game engine")));
         return entries;
     }
 }

@@ -1,6 +1,7 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Views.Online;
 
@@ -22,23 +23,23 @@ public sealed class RoadmapView : View
         var host = roadmap.Host;
         var fonts = context.Fonts;
 
-        var header = new Grid { ColumnSpacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var header = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        header.Widgets.Add(OnlineUi.Title(fonts, OnlineUi.Text(host, "roadmaptitle", "Roadmap")));
-        var busy = OnlineUi.Label(fonts, OnlineUi.Text(host, "newsloading", "Loading…"), OnlineUi.SmallSize, OnlineUi.Muted);
+        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "roadmaptitle", "Roadmap"), Theme.PageTitleSize));
+        var busy = Parts.Text(fonts, ViewText.Get(host, "newsloading", "Loading…"), Theme.SmallSize, Theme.Muted);
         Grid.SetColumn(busy, 1);
         header.Widgets.Add(busy);
-        Bindings.Add(new VisibleBinding(roadmap.fetching, busy));
+        Bindings.Shown(roadmap.fetching, busy);
 
         var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
-        rows = new EntryList<RoadmapRow>(host, context.Pictures, () => roadmap.elements, Row, widgets =>
+        rows = EntryList.Bound(host, context.Pictures, () => roadmap.elements, Row, widgets =>
         {
             list.Widgets.Clear();
             foreach (var w in widgets) list.Widgets.Add(w);
         });
-        root = OnlineUi.Panel();
-        root.Widgets.Add(OnlineUi.Page(header, OnlineUi.Scroll(list), context.Portrait ? 20 : 16));
+        root = Parts.Layer();
+        root.Widgets.Add(Parts.Page(header, Parts.Scroll(list), context.Portrait ? 20 : 16));
         host.FrameEnded += ShowExpanded;
     }
 
@@ -49,29 +50,29 @@ public sealed class RoadmapView : View
     private Widget Row(RoadmapRow row, BindingSet bindings)
     {
         var fonts = Context.Fonts;
-        var title = bindings.Label(row.title, OnlineUi.Bound(fonts, bold: true));
-        var chevron = OnlineUi.Label(fonts, "▸", color: OnlineUi.Accent);
+        var title = bindings.Label(row.title, Parts.Sized(fonts, bold: true));
+        var chevron = Parts.Text(fonts, "▸", color: Theme.Accent);
         chevron.Width = 22;
         var heading = new HorizontalStackPanel { Spacing = 6 };
         heading.Widgets.Add(chevron);
         heading.Widgets.Add(title);
-        var text = bindings.Label(row.text, OnlineUi.Bound(fonts, OnlineUi.SmallSize, wrap: true));
-        text.TextColor = OnlineUi.Muted;
+        var text = bindings.Label(row.text, Parts.Sized(fonts, Theme.SmallSize, wrap: true));
+        text.TextColor = Theme.Muted;
         text.Margin = new Thickness(28, 0, 0, 0);
         text.HorizontalAlignment = HorizontalAlignment.Stretch;
         var column = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Top };
         column.Widgets.Add(heading);
         column.Widgets.Add(text);
 
-        var inner = OnlineUi.Panel();
+        var inner = Parts.Layer();
         inner.Padding = new Thickness(12, 12, 12, 0);
         inner.Widgets.Add(column);
-        var card = OnlineUi.Panel(OnlineUi.Card);
+        var card = Parts.Layer(Theme.Card);
         card.VerticalAlignment = VerticalAlignment.Top;
         card.ClipToBounds = true;
         card.Widgets.Add(inner);
         // Over the whole row, so a tap anywhere on it toggles it.
-        card.Widgets.Add(bindings.Button(row.button, OnlineUi.Overlay()));
+        card.Widgets.Add(bindings.Button(row.button, Parts.Overlay()));
 
         bindings.Add(new SizeBinding(row, card));
         chevrons.Add((row, chevron));

@@ -1,5 +1,6 @@
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Online;
@@ -13,9 +14,9 @@ public sealed class SocialsView : View
     {
         var host = socials.Host;
         var fonts = context.Fonts;
-        var column = new VerticalStackPanel { Spacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
-        column.Widgets.Add(OnlineUi.Label(fonts, OnlineUi.Text(host, "socialsintro", "Follow Orvex for rides, news and updates."),
-            OnlineUi.SmallSize, OnlineUi.Muted, wrap: true));
+        var column = new VerticalStackPanel { Spacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        column.Widgets.Add(Parts.Text(fonts, ViewText.Get(host, "socialsintro", "Follow Orvex for rides, news and updates."),
+            Theme.SmallSize, Theme.Muted, wrap: true));
         foreach (var (button, _) in socials.links)
         {
             var widget = Bindings.Button(button, new MyraButton
@@ -27,8 +28,8 @@ public sealed class SocialsView : View
             Buttons.Add(widget);
             column.Widgets.Add(widget);
         }
-        root = OnlineUi.Panel();
-        root.Widgets.Add(OnlineUi.Page(OnlineUi.Title(fonts, OnlineUi.Text(host, "socialstitle", "Socials")), OnlineUi.Scroll(column),
+        root = Parts.Layer();
+        root.Widgets.Add(Parts.Page(Parts.Title(fonts, ViewText.Get(host, "socialstitle", "Socials"), Theme.PageTitleSize), Parts.Scroll(column),
             context.Portrait ? 20 : 16));
     }
 

@@ -5,6 +5,7 @@ using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
 using Orvex.Desktop.Chart;
 using Orvex.Desktop.Text;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Online;
@@ -38,45 +39,45 @@ public sealed class TelemetryView : View
 
         // ---- list ----
         var autosave = Bindings.Toggle(manager.onBtn);
-        var header = new Grid { ColumnSpacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var header = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        header.Widgets.Add(OnlineUi.Title(fonts, OnlineUi.Text(host, "telemetrytitle", "Telemetry")));
-        var autosaveCaption = OnlineUi.Label(fonts, OnlineUi.Text(host, "telemetryautosave", "Record rides"), OnlineUi.SmallSize, OnlineUi.Muted);
+        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "telemetrytitle", "Telemetry"), Theme.PageTitleSize));
+        var autosaveCaption = Parts.Text(fonts, ViewText.Get(host, "telemetryautosave", "Record rides"), Theme.SmallSize, Theme.Muted);
         Grid.SetColumn(autosaveCaption, 1);
         Grid.SetColumn(autosave, 2);
         autosave.VerticalAlignment = VerticalAlignment.Center;
         header.Widgets.Add(autosaveCaption);
         header.Widgets.Add(autosave);
 
-        var actions = new HorizontalStackPanel { Spacing = OnlineUi.Gap };
+        var actions = new HorizontalStackPanel { Spacing = Theme.Gap };
         foreach (var b in new[] { manager.refreshButton, manager.loadMoreButton, manager.deleteAllButton })
             actions.Widgets.Add(Bindings.Button(b, new MyraButton { MinWidth = 110, Padding = new Thickness(12, 6) }));
 
         var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
-        emptyList = OnlineUi.Label(fonts, OnlineUi.Text(host, "telemetrynone", "No recordings listed."), OnlineUi.SmallSize, OnlineUi.Muted);
-        rows = new EntryList<TelemetryRow>(host, context.Pictures, () => manager.telemetries, Row, widgets =>
+        emptyList = Parts.Text(fonts, ViewText.Get(host, "telemetrynone", "No recordings listed."), Theme.SmallSize, Theme.Muted);
+        rows = EntryList.Bound(host, context.Pictures, () => manager.telemetries, Row, widgets =>
         {
             list.Widgets.Clear();
             foreach (var w in widgets) list.Widgets.Add(w);
         });
-        var listBody = new VerticalStackPanel { Spacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var listBody = new VerticalStackPanel { Spacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         listBody.Widgets.Add(actions);
         listBody.Widgets.Add(emptyList);
         listBody.Widgets.Add(list);
-        var listPage = OnlineUi.Page(header, OnlineUi.Scroll(listBody), padding);
+        var listPage = Parts.Page(header, Parts.Scroll(listBody), padding);
 
         // ---- plot panel ----
         Renderer = new ChartRenderer(MyraEnvironment.GraphicsDevice, manager.chart);
         Chart = new ChartImage(Renderer) { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        drawingHint = OnlineUi.Label(fonts, OnlineUi.Text(host, "telemetrydrawing", "Drawing the chart…"), OnlineUi.SmallSize, OnlineUi.Muted);
+        drawingHint = Parts.Text(fonts, ViewText.Get(host, "telemetrydrawing", "Drawing the chart…"), Theme.SmallSize, Theme.Muted);
         drawingHint.HorizontalAlignment = HorizontalAlignment.Center;
-        var chartArea = OnlineUi.Panel(OnlineUi.Card);
+        var chartArea = Parts.Layer(Theme.Card);
         chartArea.Widgets.Add(drawingHint);
         chartArea.Widgets.Add(Chart);
 
-        var toolbar = new Grid { ColumnSpacing = OnlineUi.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var toolbar = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
@@ -105,11 +106,11 @@ public sealed class TelemetryView : View
         viewerGrid.Widgets.Add(chartArea);
         viewerGrid.Widgets.Add(bounds);
         viewerGrid.Widgets.Add(holds);
-        Viewer = OnlineUi.Panel(new Color(30, 35, 43));
+        Viewer = Parts.Layer(new Color(30, 35, 43));
         Viewer.Widgets.Add(viewerGrid);
         Bindings.Active(manager.telemetryViewer, Viewer);
 
-        root = OnlineUi.Panel();
+        root = Parts.Layer();
         root.Widgets.Add(listPage);
         root.Widgets.Add(Viewer);
 
@@ -141,9 +142,9 @@ public sealed class TelemetryView : View
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 82));
         var texts = new Widget[]
         {
-            bindings.Label(row.dateText, OnlineUi.Bound(fonts)),
-            bindings.Label(row.lengthText, OnlineUi.Bound(fonts, OnlineUi.SmallSize)),
-            bindings.Label(row.sizeText, OnlineUi.Bound(fonts, OnlineUi.SmallSize)),
+            bindings.Label(row.dateText, Parts.Sized(fonts)),
+            bindings.Label(row.lengthText, Parts.Sized(fonts, Theme.SmallSize)),
+            bindings.Label(row.sizeText, Parts.Sized(fonts, Theme.SmallSize)),
         };
         var buttons = new HorizontalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Right };
         foreach (var b in new[] { row.viewButton, row.uploadButton, row.deleteButton })
@@ -167,7 +168,7 @@ public sealed class TelemetryView : View
         }
         buttons.VerticalAlignment = VerticalAlignment.Center;
         grid.Widgets.Add(buttons);
-        var card = OnlineUi.Panel(OnlineUi.Card, 10);
+        var card = Parts.Layer(Theme.Card, 10);
         card.VerticalAlignment = VerticalAlignment.Top;
         card.Widgets.Add(grid);
         return card;
@@ -179,14 +180,14 @@ public sealed class TelemetryView : View
         Widget Axis(string name, InputField min, InputField max)
         {
             var line = new HorizontalStackPanel { Spacing = 8 };
-            line.Widgets.Add(OnlineUi.Label(fonts, name, OnlineUi.SmallSize, OnlineUi.Muted));
+            line.Widgets.Add(Parts.Text(fonts, name, Theme.SmallSize, Theme.Muted));
             line.Widgets.Add(Bindings.Input(min, new TextBox { Width = 104 }));
-            line.Widgets.Add(OnlineUi.Label(fonts, "–", OnlineUi.SmallSize, OnlineUi.Muted));
+            line.Widgets.Add(Parts.Text(fonts, "–", Theme.SmallSize, Theme.Muted));
             line.Widgets.Add(Bindings.Input(max, new TextBox { Width = 104 }));
             return line;
         }
-        var x = Axis(OnlineUi.Text(host, "telemetryxaxis", "Time"), manager.minX, manager.maxX);
-        var y = Axis(OnlineUi.Text(host, "telemetryyaxis", "Value"), manager.minY, manager.maxY);
+        var x = Axis(ViewText.Get(host, "telemetryxaxis", "Time"), manager.minX, manager.maxX);
+        var y = Axis(ViewText.Get(host, "telemetryyaxis", "Value"), manager.minY, manager.maxY);
         if (portrait)
         {
             var column = new VerticalStackPanel { Spacing = 8 };
@@ -204,7 +205,7 @@ public sealed class TelemetryView : View
     {
         Button[] zoom = [manager.zoomXInButton, manager.zoomXOutButton, manager.zoomYInButton, manager.zoomYOutButton];
         Button[] pan = [manager.moveLeftButton, manager.moveRightButton, manager.moveUpButton, manager.moveDownButton];
-        var grid = OnlineUi.Columns(portrait ? 4 : 8, 8);
+        var grid = Parts.Tiles(portrait ? 4 : 8, 8);
         var widgets = new List<Widget>();
         foreach (var model in zoom.Concat(pan))
         {
@@ -212,7 +213,7 @@ public sealed class TelemetryView : View
             Holds[model.Name] = button;
             widgets.Add(button);
         }
-        OnlineUi.Flow(grid, widgets);
+        Parts.Flow(grid, widgets);
         return grid;
     }
 

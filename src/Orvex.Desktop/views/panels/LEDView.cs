@@ -200,7 +200,7 @@ public sealed class LEDView : PanelView
         box.Width = Context.Portrait ? 560 : 520;
         box.HorizontalAlignment = HorizontalAlignment.Center;
         box.VerticalAlignment = VerticalAlignment.Center;
-        box.Background = new SolidBrush(Colors.Bar);
+        box.Background = new SolidBrush(Theme.Bar);
         var cover = new Panel
         {
             HorizontalAlignment = HorizontalAlignment.Stretch,

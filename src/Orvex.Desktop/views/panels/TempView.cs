@@ -52,7 +52,7 @@ public sealed class TempView : PanelView
         for (var i = 0; i < TempManager.MOTORS; i++)
             cells.Add(Cell("M" + (i + 1), temps.motorTempTexts[i], temps.motorTempImages[i], TempManager.MOTOR_FULL_SCALE, MotorWarm, MotorHot));
         cells.Add(Cell("CPU", temps.cpuTempText, temps.cpuTempImage, TempManager.CPU_FULL_SCALE, CpuWarm, CpuHot));
-        var grid = new Grid { ColumnSpacing = Spacing * 3, RowSpacing = Spacing, Padding = new Thickness(Spacing), Background = new SolidBrush(Colors.Bar) };
+        var grid = new Grid { ColumnSpacing = Spacing * 3, RowSpacing = Spacing, Padding = new Thickness(Spacing), Background = new SolidBrush(Theme.Bar) };
         var columns = Context.Portrait ? 2 : cells.Count;
         for (var c = 0; c < columns; c++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         for (var i = 0; i < cells.Count; i++)

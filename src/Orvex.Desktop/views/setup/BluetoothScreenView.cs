@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.SetupScreens;
@@ -15,43 +16,39 @@ public sealed class BluetoothScreenView : View
     public BluetoothScreenView(Setup setup, BluetoothScreen screen, ViewContext context) : base(context)
     {
         var host = context.Host;
-        Peripherals = Bindings.Add(new EntryList(setup.bluetoothSampleButton, e => ListEntryRow.For(e, context)));
+        Peripherals = Bindings.Add(EntryList.OfTemplate(setup.bluetoothSampleButton, e => ListEntryRow.For(e, context)));
 
-        ScanButton = SetupStyle.Padded(Bindings.Button(setup._uiScanButton));
-        var scanStatus = Bindings.Label(setup._uiScanningStatus, SetupStyle.Caption(context, ""));
-        var header = SetupStyle.Side(
-            [SetupStyle.Title(context, ViewText.Get(host, "bletitle", "Set up a new simulator")), scanStatus, ScanButton],
-            SetupStyle.Spacing, 0);
-        var hint = SetupStyle.Caption(context,
-            ViewText.Get(host, "blehint", "Switch the simulator on and keep it near. Pick it from the list to connect over Bluetooth."), wrap: true);
-        var list = SetupStyle.Scrolling(Peripherals.Panel);
+        ScanButton = Parts.Padded(Bindings.Button(setup._uiScanButton), 16);
+        var scanStatus = Bindings.Label(setup._uiScanningStatus, Parts.Caption(context.Fonts, ""));
+        var header = Parts.Side(Theme.Gap, [Parts.Title(context.Fonts, ViewText.Get(host, "bletitle", "Set up a new simulator"), Theme.ScreenTitleSize), scanStatus, ScanButton], 0);
+        var hint = Parts.Caption(context.Fonts, ViewText.Get(host, "blehint", "Switch the simulator on and keep it near. Pick it from the list to connect over Bluetooth."), wrap: true);
+        var list = Parts.Scroll(Peripherals.Panel);
 
-        ConnectButton = Bindings.Button(setup._uiConnectBLEButton, SetupStyle.Primary());
+        ConnectButton = Bindings.Button(setup._uiConnectBLEButton, Parts.Primary());
         var linkStatus = Bindings.Label(setup._uiBLEConnectionStatus, new Label { Wrap = true });
-        var link = SetupStyle.CardOf(SetupStyle.Rows(
-        [
-            SetupStyle.Caption(context, ViewText.Get(host, "blelink", "Bluetooth link")),
+        var link = Parts.Card(Parts.Rows(Theme.Gap, [
+            Parts.Caption(context.Fonts, ViewText.Get(host, "blelink", "Bluetooth link")),
             linkStatus,
             ConnectButton,
-        ]));
-        CancelButton = SetupStyle.Padded(Bindings.Button(screen.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }));
+        ]), fillHeight: false);
+        CancelButton = Parts.Padded(Bindings.Button(screen.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }), 16);
 
         if (context.Portrait)
         {
-            root = SetupStyle.Single([header, hint, list, link, CancelButton], 2);
+            root = Parts.Screen([header, hint, list, link, CancelButton], 2);
         }
         else
         {
-            var left = SetupStyle.Rows([header, hint, list], 2);
-            var right = SetupStyle.Rows([link, CancelButton]);
+            var left = Parts.Rows(Theme.Gap, [header, hint, list], 2);
+            var right = Parts.Rows(Theme.Gap, [link, CancelButton]);
             right.VerticalAlignment = VerticalAlignment.Top;
-            root = SetupStyle.Columns(left, right, 0.6f);
+            root = Parts.Split(left, right, 0.6f);
         }
     }
 
     public override Widget Root => root;
 
-    public EntryList Peripherals { get; }
+    public EntryList<SceneObject> Peripherals { get; }
     public MyraButton ScanButton { get; }
     public MyraButton ConnectButton { get; }
     public MyraButton CancelButton { get; }

@@ -36,9 +36,9 @@ public sealed class DeviceRow : EntryRow
         InGame = new PictureWidget(context.Pictures.White) { Width = 30, Height = 30 };
         bindings.Add(new IconBinding(device.inGameIcon, InGame, icons, SetupIcons.InGame));
         var name = bindings.Label(device.nameText, new Label { Wrap = false });
-        stateText = SetupStyle.Caption(context, "");
+        stateText = Parts.Caption(context.Fonts, "");
 
-        var content = SetupStyle.Side([Model, name, stateText, InGame], SetupStyle.Spacing, 1);
+        var content = Parts.Side(Theme.Gap, [Model, name, stateText, InGame], 1);
         Main = new MyraButton
         {
             Content = content,
@@ -47,7 +47,7 @@ public sealed class DeviceRow : EntryRow
         };
         bindings.Add(new ContentButtonBinding(device.main, Main));
         Rename = bindings.Button(device.rename, new MyraButton { Width = 56, VerticalAlignment = VerticalAlignment.Stretch });
-        root = SetupStyle.Side([Main, Rename], SetupStyle.ListSpacing, 0);
+        root = Parts.Side(Theme.ListGap, [Main, Rename], 0);
         Rename.VerticalAlignment = VerticalAlignment.Stretch;
         Main.VerticalAlignment = VerticalAlignment.Stretch;
         Tick(context.Host.Clock.Time);

@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.SetupScreens;
@@ -18,49 +19,45 @@ public sealed class NetworkDiscoveryView : View
         var host = context.Host;
         var icons = Icons = new SetupIcons(context.Pictures.White.GraphicsDevice);
 
-        Devices = new EntryList(discovery.networkButtonSample,
+        Devices = EntryList.OfTemplate(discovery.networkButtonSample,
             e => e.GetComponent<DeviceButton>() is { } d ? new DeviceRow(d, context, icons) : null,
             e => DeviceRow.Shown(e, host.Clock.Time));
         Bindings.Add(Devices);
 
-        ScanButton = SetupStyle.Padded(Bindings.Button(discovery.scanButton));
-        HelpButton = SetupStyle.Padded(Bindings.Button(discovery.helpButton, new MyraButton { Width = 48 }));
-        var header = SetupStyle.Side(
-            [SetupStyle.Title(context, ViewText.Get(host, "discoverytitle", "Simulators on your network")), ScanButton, HelpButton],
-            SetupStyle.Spacing, 0);
-        var notYet = Bindings.Label(discovery.notyet, SetupStyle.Caption(context, "", wrap: true));
-        var list = SetupStyle.Scrolling(Devices.Panel);
+        ScanButton = Parts.Padded(Bindings.Button(discovery.scanButton), 16);
+        HelpButton = Parts.Padded(Bindings.Button(discovery.helpButton, new MyraButton { Width = 48 }), 16);
+        var header = Parts.Side(Theme.Gap, [Parts.Title(context.Fonts, ViewText.Get(host, "discoverytitle", "Simulators on your network"), Theme.ScreenTitleSize), ScanButton, HelpButton], 0);
+        var notYet = Bindings.Label(discovery.notyet, Parts.Caption(context.Fonts, "", wrap: true));
+        var list = Parts.Scroll(Devices.Panel);
 
-        AddressField = Bindings.Input(setup.ipAddressField, SetupStyle.Field());
-        ConnectButton = SetupStyle.Padded(Bindings.Button(setup.connectButton));
+        AddressField = Bindings.Input(setup.ipAddressField, Parts.Field());
+        ConnectButton = Parts.Padded(Bindings.Button(setup.connectButton), 16);
         AutoConnect = Bindings.Toggle(setup.automaticallyConnectToggle, new CheckButton
         {
-            Content = SetupStyle.Caption(context, ViewText.Get(host, "autoconnect", "Connect automatically at start")),
+            Content = Parts.Caption(context.Fonts, ViewText.Get(host, "autoconnect", "Connect automatically at start")),
         });
-        var manual = SetupStyle.CardOf(SetupStyle.Rows(
-        [
-            SetupStyle.Caption(context, ViewText.Get(host, "manualconnect", "Connect by address")),
-            SetupStyle.Side([AddressField, ConnectButton], SetupStyle.Spacing, 0),
+        var manual = Parts.Card(Parts.Rows(Theme.Gap, [
+            Parts.Caption(context.Fonts, ViewText.Get(host, "manualconnect", "Connect by address")),
+            Parts.Side(Theme.Gap, [AddressField, ConnectButton], 0),
             AutoConnect,
-        ]));
+        ]), fillHeight: false);
 
-        BluetoothButton = Bindings.Button(discovery.bluetoothButton, SetupStyle.Primary());
-        var newOne = SetupStyle.CardOf(SetupStyle.Rows(
-        [
-            SetupStyle.Caption(context, ViewText.Get(host, "newsimulatorhint", "A new simulator joins your Wi-Fi over Bluetooth first."), wrap: true),
+        BluetoothButton = Bindings.Button(discovery.bluetoothButton, Parts.Primary());
+        var newOne = Parts.Card(Parts.Rows(Theme.Gap, [
+            Parts.Caption(context.Fonts, ViewText.Get(host, "newsimulatorhint", "A new simulator joins your Wi-Fi over Bluetooth first."), wrap: true),
             BluetoothButton,
-        ]));
+        ]), fillHeight: false);
 
         if (context.Portrait)
         {
-            root = SetupStyle.Single([header, notYet, list, manual, newOne], 2);
+            root = Parts.Screen([header, notYet, list, manual, newOne], 2);
         }
         else
         {
-            var left = SetupStyle.Rows([header, notYet, list], 2);
-            var right = SetupStyle.Rows([manual, newOne]);
+            var left = Parts.Rows(Theme.Gap, [header, notYet, list], 2);
+            var right = Parts.Rows(Theme.Gap, [manual, newOne]);
             right.VerticalAlignment = VerticalAlignment.Top;
-            root = SetupStyle.Columns(left, right, 0.6f);
+            root = Parts.Split(left, right, 0.6f);
         }
     }
 
@@ -70,7 +67,7 @@ public sealed class NetworkDiscoveryView : View
     public SetupIcons Icons { get; }
 
     /// <summary>The simulators listed, one row per entry of the discovery list.</summary>
-    public EntryList Devices { get; }
+    public EntryList<SceneObject> Devices { get; }
 
     public MyraButton ScanButton { get; }
     public MyraButton HelpButton { get; }

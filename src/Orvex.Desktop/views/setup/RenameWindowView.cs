@@ -1,6 +1,7 @@
 using System.Globalization;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.SetupScreens;
@@ -18,27 +19,26 @@ public sealed class RenameWindowView : View
     public RenameWindowView(RenameDevice rename, ViewContext context) : base(context)
     {
         var host = context.Host;
-        NameField = Bindings.Input(rename.name, SetupStyle.Field());
-        OkButton = SetupStyle.Padded(Bindings.Button(rename.okButton, SetupStyle.Primary()));
-        CancelButton = SetupStyle.Padded(Bindings.Button(rename.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }));
+        NameField = Bindings.Input(rename.name, Parts.Field());
+        OkButton = Parts.Padded(Bindings.Button(rename.okButton, Parts.Primary()), 16);
+        CancelButton = Parts.Padded(Bindings.Button(rename.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }), 16);
         var limit = string.Format(CultureInfo.InvariantCulture,
             ViewText.Get(host, "renamelimit", "The name the list shows, up to {0} characters."), RenameDevice.NAME_LENGTH);
 
-        var card = SetupStyle.CardOf(SetupStyle.Rows(
-        [
-            SetupStyle.Title(context, ViewText.Get(host, "rename", "Rename")),
-            SetupStyle.Caption(context, limit, wrap: true),
+        var card = Parts.Card(Parts.Rows(Theme.Gap, [
+            Parts.Title(context.Fonts, ViewText.Get(host, "rename", "Rename"), Theme.ScreenTitleSize),
+            Parts.Caption(context.Fonts, limit, wrap: true),
             NameField,
-            SetupStyle.Side([CancelButton, OkButton], SetupStyle.Spacing, 0, 1),
-        ]));
+            Parts.Side(Theme.Gap, [CancelButton, OkButton], 0, 1),
+        ]), fillHeight: false);
         card.Width = context.Portrait ? null : CardWidth;
         card.HorizontalAlignment = context.Portrait ? HorizontalAlignment.Stretch : HorizontalAlignment.Center;
         card.VerticalAlignment = VerticalAlignment.Center;
-        card.Margin = new Myra.Graphics2D.Thickness(SetupStyle.ScreenPadding);
+        card.Margin = new Myra.Graphics2D.Thickness(Theme.ScreenPadding);
 
         root = new Panel
         {
-            Background = new SolidBrush(SetupStyle.Backdrop),
+            Background = new SolidBrush(Theme.WindowBackdrop),
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,
         };

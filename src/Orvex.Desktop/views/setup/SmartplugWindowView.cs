@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.SetupScreens;
@@ -16,32 +17,30 @@ public sealed class SmartplugWindowView : View
     {
         var host = context.Host;
         CloseButton = Bindings.Button(plugs.closeButton, new MyraButton { Width = 48 });
-        var header = SetupStyle.Side([SetupStyle.Title(context, ViewText.Get(host, "smartplugtitle", "Smart plug")), CloseButton], SetupStyle.Spacing, 0);
+        var header = Parts.Side(Theme.Gap, [Parts.Title(context.Fonts, ViewText.Get(host, "smartplugtitle", "Smart plug"), Theme.ScreenTitleSize), CloseButton], 0);
 
         Kind = Bindings.Dropdown(plugs.state, new ComboView { HorizontalAlignment = HorizontalAlignment.Stretch });
-        AddressField = Bindings.Input(plugs.ipField, SetupStyle.Field());
+        AddressField = Bindings.Input(plugs.ipField, Parts.Field());
         var paired = Bindings.Label(plugs.pairedIP, new Label());
-        var choice = SetupStyle.CardOf(Form(context,
+        var choice = Parts.Card(Form(context,
             (ViewText.Get(host, "smartplugkind", "Kind"), Kind),
             (ViewText.Get(host, "smartplugaddress", "Address"), AddressField),
-            (ViewText.Get(host, "smartplugpaired", "Paired with"), paired)));
+            (ViewText.Get(host, "smartplugpaired", "Paired with"), paired)), fillHeight: false);
 
-        Plugs = Bindings.Add(new EntryList(plugs.plugTemplate, e => ListEntryRow.For(e, context)));
-        RefreshButton = SetupStyle.Padded(Bindings.Button(plugs.refreshBtn));
-        var progress = Bindings.Label(plugs.scanningObj, SetupStyle.Caption(context, ""));
-        var found = SetupStyle.Side(
-            [SetupStyle.Caption(context, ViewText.Get(host, "smartplugfound", "Plugs on your network")), progress, RefreshButton],
-            SetupStyle.Spacing, 0);
-        OkButton = Bindings.Button(plugs.okButton, SetupStyle.Primary());
+        Plugs = Bindings.Add(EntryList.OfTemplate(plugs.plugTemplate, e => ListEntryRow.For(e, context)));
+        RefreshButton = Parts.Padded(Bindings.Button(plugs.refreshBtn), 16);
+        var progress = Bindings.Label(plugs.scanningObj, Parts.Caption(context.Fonts, ""));
+        var found = Parts.Side(Theme.Gap, [Parts.Caption(context.Fonts, ViewText.Get(host, "smartplugfound", "Plugs on your network")), progress, RefreshButton], 0);
+        OkButton = Bindings.Button(plugs.okButton, Parts.Primary());
 
-        root = SetupStyle.Single([header, choice, found, SetupStyle.Scrolling(Plugs.Panel), OkButton], 3);
+        root = Parts.Screen([header, choice, found, Parts.Scroll(Plugs.Panel), OkButton], 3);
     }
 
     public override Widget Root => root;
 
     public ComboView Kind { get; }
     public TextBox AddressField { get; }
-    public EntryList Plugs { get; }
+    public EntryList<SceneObject> Plugs { get; }
     public MyraButton RefreshButton { get; }
     public MyraButton OkButton { get; }
     public MyraButton CloseButton { get; }
@@ -49,13 +48,13 @@ public sealed class SmartplugWindowView : View
     /// <summary>Captions in one column, their controls in the other.</summary>
     private static Grid Form(ViewContext context, params (string Caption, Widget Control)[] rows)
     {
-        var grid = new Grid { ColumnSpacing = SetupStyle.Spacing, RowSpacing = SetupStyle.Spacing, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var grid = new Grid { ColumnSpacing = Theme.Gap, RowSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         for (var i = 0; i < rows.Length; i++)
         {
             grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
-            var caption = SetupStyle.Caption(context, rows[i].Caption);
+            var caption = Parts.Caption(context.Fonts, rows[i].Caption);
             Grid.SetRow(caption, i);
             Grid.SetRow(rows[i].Control, i);
             Grid.SetColumn(rows[i].Control, 1);

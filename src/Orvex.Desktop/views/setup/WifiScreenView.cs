@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.SetupScreens;
@@ -18,12 +19,12 @@ public sealed class WifiScreenView : View
         var host = context.Host;
         var showPassword = PasswordSwitchOf(wifi);
 
-        Ssid = Bindings.Input(wifi.ssid, SetupStyle.Field());
-        ShowAvailableButton = SetupStyle.Padded(Bindings.Button(wifi.showAvailableButton));
-        Password = Bindings.Input(wifi.pw, SetupStyle.Field());
+        Ssid = Bindings.Input(wifi.ssid, Parts.Field());
+        ShowAvailableButton = Parts.Padded(Bindings.Button(wifi.showAvailableButton), 16);
+        Password = Bindings.Input(wifi.pw, Parts.Field());
         ShowPassword = Bindings.Toggle(showPassword.show, new CheckButton
         {
-            Content = SetupStyle.Caption(context, ViewText.Get(host, "showpassword", "Show password")),
+            Content = Parts.Caption(context.Fonts, ViewText.Get(host, "showpassword", "Show password")),
         });
         var password = Password;
         Action<InputField> focus = _ =>
@@ -33,52 +34,48 @@ public sealed class WifiScreenView : View
         };
         showPassword.FocusRequested += focus;
         Bindings.Add(new Unhook(() => showPassword.FocusRequested -= focus));
-        ConnectButton = Bindings.Button(wifi.connectButton, SetupStyle.Primary());
+        ConnectButton = Bindings.Button(wifi.connectButton, Parts.Primary());
 
-        var form = SetupStyle.CardOf(SetupStyle.Rows(
-        [
-            SetupStyle.Caption(context, ViewText.Get(host, "wifissid", "Network name")),
-            SetupStyle.Side([Ssid, ShowAvailableButton], SetupStyle.Spacing, 0),
-            SetupStyle.Caption(context, ViewText.Get(host, "wifipassword", "Password")),
+        var form = Parts.Card(Parts.Rows(Theme.Gap, [
+            Parts.Caption(context.Fonts, ViewText.Get(host, "wifissid", "Network name")),
+            Parts.Side(Theme.Gap, [Ssid, ShowAvailableButton], 0),
+            Parts.Caption(context.Fonts, ViewText.Get(host, "wifipassword", "Password")),
             Password,
             ShowPassword,
             ConnectButton,
-        ]));
-        var current = SetupStyle.Side(
-        [
-            SetupStyle.Caption(context, ViewText.Get(host, "simulatorwifi", "Simulator's network now:")),
+        ]), fillHeight: false);
+        var current = Parts.Side(Theme.Gap, [
+            Parts.Caption(context.Fonts, ViewText.Get(host, "simulatorwifi", "Simulator's network now:")),
             Bindings.Label(setup.simulatorTargetWifi, new Label()),
-        ], SetupStyle.Spacing, 1);
+        ], 1);
 
-        ConnectWithoutSendButton = SetupStyle.Padded(Bindings.Button(wifi.connectWithoutSendButton));
+        ConnectWithoutSendButton = Parts.Padded(Bindings.Button(wifi.connectWithoutSendButton), 16);
         var noticeText = new Label
         {
             Text = Text.LabelMarkup.ToMyra(ViewText.Get(host, "wifialready", "This simulator is already on a network. Connect to it there?"), Text.UiFonts.DefaultSize),
             Wrap = true,
         };
-        Already = Bindings.Active(wifi.already, SetupStyle.CardOf(SetupStyle.Rows([noticeText, ConnectWithoutSendButton]), SetupStyle.Notice));
+        Already = Bindings.Active(wifi.already, Parts.Card(Parts.Rows(Theme.Gap, [noticeText, ConnectWithoutSendButton]), color: Theme.Notice, fillHeight: false));
 
-        Networks = Bindings.Add(new EntryList(wifi.sampleBtn, e => ListEntryRow.For(e, context)));
-        NetworkList = Bindings.Active(wifi.scrollView, SetupStyle.Rows(
-        [
-            SetupStyle.Caption(context, ViewText.Get(host, "wifinetworks", "Networks in range")),
-            SetupStyle.Scrolling(Networks.Panel),
+        Networks = Bindings.Add(EntryList.OfTemplate(wifi.sampleBtn, e => ListEntryRow.For(e, context)));
+        NetworkList = Bindings.Active(wifi.scrollView, Parts.Rows(Theme.Gap, [
+            Parts.Caption(context.Fonts, ViewText.Get(host, "wifinetworks", "Networks in range")),
+            Parts.Scroll(Networks.Panel),
         ], 1));
-        CancelButton = SetupStyle.Padded(Bindings.Button(wifi.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }));
+        CancelButton = Parts.Padded(Bindings.Button(wifi.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }), 16);
 
-        var title = SetupStyle.Title(context, ViewText.Get(host, "wifititle", "Wi-Fi for the simulator"));
-        var hint = SetupStyle.Caption(context,
-            ViewText.Get(host, "wifihint", "The simulator joins this network; then the app finds it there."), wrap: true);
+        var title = Parts.Title(context.Fonts, ViewText.Get(host, "wifititle", "Wi-Fi for the simulator"), Theme.ScreenTitleSize);
+        var hint = Parts.Caption(context.Fonts, ViewText.Get(host, "wifihint", "The simulator joins this network; then the app finds it there."), wrap: true);
         if (context.Portrait)
         {
-            root = SetupStyle.Single([title, hint, form, current, Already, NetworkList, CancelButton], 5);
+            root = Parts.Screen([title, hint, form, current, Already, NetworkList, CancelButton], 5);
         }
         else
         {
-            var left = SetupStyle.Rows([title, hint, form, current, CancelButton]);
+            var left = Parts.Rows(Theme.Gap, [title, hint, form, current, CancelButton]);
             left.VerticalAlignment = VerticalAlignment.Top;
-            var right = SetupStyle.Rows([Already, NetworkList], 1);
-            root = SetupStyle.Columns(left, right, 0.55f);
+            var right = Parts.Rows(Theme.Gap, [Already, NetworkList], 1);
+            root = Parts.Split(left, right, 0.55f);
         }
     }
 
@@ -98,7 +95,7 @@ public sealed class WifiScreenView : View
     /// <summary>The networks in range, shown once asked for.</summary>
     public Widget NetworkList { get; }
 
-    public EntryList Networks { get; }
+    public EntryList<SceneObject> Networks { get; }
 
     /// <summary>
     /// The show-password switch of the screen's password field, added to the screen's object the first time: the

@@ -4,6 +4,7 @@ using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Motion;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Tests.Views.Motion;
 
@@ -34,11 +35,11 @@ public sealed class FeedbackViewTests(GameThread window)
         Assert.Contains(texts, t => t.Contains("udpfq:50", StringComparison.Ordinal));
 
         Assert.Equal([0.8f, 0.4f, 0f], view.Gauges.Select(g => MathF.Round(g.Share, 3)));
-        Assert.Equal(MotionLook.Game, Probe(screen, pixels, view.Gauges[0], 0.75f));
-        Assert.Equal(MotionLook.Track, Probe(screen, pixels, view.Gauges[0], 0.85f));
-        Assert.Equal(MotionLook.Simulator, Probe(screen, pixels, view.Gauges[1], 0.35f));
-        Assert.Equal(MotionLook.Track, Probe(screen, pixels, view.Gauges[1], 0.45f));
-        Assert.Equal(MotionLook.Track, Probe(screen, pixels, view.Gauges[2], 0.02f));
+        Assert.Equal(Theme.Game, Probe(screen, pixels, view.Gauges[0], 0.75f));
+        Assert.Equal(Theme.Track, Probe(screen, pixels, view.Gauges[0], 0.85f));
+        Assert.Equal(Theme.Simulator, Probe(screen, pixels, view.Gauges[1], 0.35f));
+        Assert.Equal(Theme.Track, Probe(screen, pixels, view.Gauges[1], 0.45f));
+        Assert.Equal(Theme.Track, Probe(screen, pixels, view.Gauges[2], 0.02f));
     });
 
     private static Color Probe(Screen screen, Color[] pixels, Widget gauge, float share)

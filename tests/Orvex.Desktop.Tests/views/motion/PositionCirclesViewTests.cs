@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Motion;
 using NumVector3 = System.Numerics.Vector3;
+using Orvex.Desktop.Ui;
 
 namespace Orvex.Desktop.Tests.Views.Motion;
 
@@ -40,12 +41,12 @@ public sealed class PositionCirclesViewTests(GameThread window)
             var pixels = screen.Pixels();
             var widget = view.Circles;
             var simPoint = OnScreen(widget, simAt);
-            Assert.Equal(MotionLook.Simulator, screen.PixelAt(pixels, simPoint));
+            Assert.Equal(Theme.Simulator, screen.PixelAt(pixels, simPoint));
             if (gameAt != simAt)
             {
                 // The game's dot is a ring: probe its right-hand side.
                 var ring = OnScreen(widget, gameAt) + new Point((int)MathF.Round(widget.DotRadius * 0.85f + 2 * 0.85f), 0);
-                Assert.Equal(MotionLook.Game, screen.PixelAt(pixels, ring));
+                Assert.Equal(Theme.Game, screen.PixelAt(pixels, ring));
             }
         });
 
@@ -63,7 +64,7 @@ public sealed class PositionCirclesViewTests(GameThread window)
         var widget = view.Circles;
         // Roll 170 lies far to the left; it is drawn on the rim, inside the widget.
         var rim = widget.RimRadius / widget.InnerRadius;
-        Assert.Equal(MotionLook.Simulator, screen.PixelAt(pixels, OnScreen(widget, new Vector2(-rim, 0))));
+        Assert.Equal(Theme.Simulator, screen.PixelAt(pixels, OnScreen(widget, new Vector2(-rim, 0))));
     });
 
     /// <summary>A point given in shares of the drawn inner radius from the centre, on the screen.</summary>

@@ -1,7 +1,7 @@
-namespace Orvex.Desktop.Views.SetupScreens;
+namespace Orvex.Desktop.Views;
 
 /// <summary>
-/// The captions the setup views add around the controls, in the chosen language where the string tables have
+/// The captions the views add around the controls, in the chosen language where the string tables have
 /// them and in English until they do. Unlike <see cref="LocaleDropdown.GetString"/> a missing key is not an error
 /// here: the English text is a complete caption.
 /// </summary>
