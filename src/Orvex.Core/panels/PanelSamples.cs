@@ -8,21 +8,20 @@ namespace Orvex;
 /// </summary>
 public static class PanelSamples
 {
-    /// <summary>The model a panel is shown for: the model-specific windows need theirs, the rest show the first model.</summary>
-    public static DeviceType ModelFor(Type panel) =>
-        panel == typeof(IntervalControl) || panel == typeof(LagCompensation) || panel == typeof(SensorErrorScreen) || panel == typeof(EmergencyScreen)
-            ? DeviceType.ORV2
-            : DeviceType.ORV1;
-
-    /// <summary>The run state the pretend simulator reports: the emergency screen stays only while the switch is engaged.</summary>
-    public static string RunStateFor(Type panel) => panel == typeof(EmergencyScreen) ? "emergency switch" : "disabled";
+    /// <summary>The model a panel is shown for (its entry's sample model; the first model for any other component).</summary>
+    public static DeviceType ModelFor(Type panel) => PanelRegistry.Of(panel)?.SampleModel ?? DeviceType.ORV1;
 
     public static T SetUp<T>(Host host) where T : Component => SetUp<T>(host, ModelFor(typeof(T)));
 
+    /// <summary>The scene of one registered panel, set up as <see cref="SetUp{T}(Host)"/> does.</summary>
+    public static Component SetUp(PanelEntry entry, Host host) => SetUp(host, entry.Type, entry.SampleModel);
+
     /// <summary>Builds the application scene on <paramref name="host"/>, connects a <paramref name="model"/> sample simulator and opens the page of <typeparamref name="T"/> alone.</summary>
-    public static T SetUp<T>(Host host, DeviceType model) where T : Component
+    public static T SetUp<T>(Host host, DeviceType model) where T : Component => (T)SetUp(host, typeof(T), model);
+
+    private static Component SetUp(Host host, Type type, DeviceType model)
     {
-        var channel = new SampleTcpChannel(model, RunStateFor(typeof(T)));
+        var channel = new SampleTcpChannel(model, PanelRegistry.Of(type)?.SampleRunState ?? "disabled");
         var scene = AppScene.Build(host, new SceneOptions
         {
             TcpChannel = channel.Attach,
@@ -33,7 +32,7 @@ public static class PanelSamples
         var panels = PanelsScene.AddTo(scene, new PanelOptions { DatagramSender = _ => new NullPanelUdpSender() });
         Connect(scene, channel);
         scene.MainScreen.SetActive(true);
-        var panel = panels.Get<T>();
+        var panel = panels.Get(type);
         panel.SceneObject.SetActive(true);
         if (panel is ISamplePanel sample) sample.FillSample();
         return panel;

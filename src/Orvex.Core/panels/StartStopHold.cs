@@ -28,6 +28,20 @@ public sealed class StartStopHold : Component
 
     private bool pressed;
 
+    /// <summary>
+    /// The press behaviour of the main screen's start/stop and calibrate buttons, added on the first call and
+    /// returned by later ones (the panels and the main screen's actions both need it, and each button has one).
+    /// </summary>
+    public static (StartStopHold StartStop, StartStopHold Calibrate) AddTo(AppScene scene)
+    {
+        var session = scene.Session;
+        StartStopHold For(string name, Button button, ButtonType type) =>
+            scene.Host.Components.OfType<StartStopHold>().FirstOrDefault(h => h.btn == button)
+            ?? scene.MainScreen.CreateChild(name).AddComponent(new StartStopHold { btn = button, BTN_TYPE = type });
+        return (For("StartStopButton", session.startStopButton, ButtonType.STARTSTOP),
+            For("CalibrateButton", session.calibrateButton, ButtonType.CALIBRATE));
+    }
+
     protected internal override void Awake()
     {
         btn.PointerDown += Press;

@@ -3,7 +3,6 @@ using Orvex.Desktop.Platform.Wireless;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.Motion;
 using Orvex.Desktop.Views.Online;
-using Orvex.Desktop.Views.Panels;
 using Orvex.Simulator;
 
 namespace Orvex.Desktop;
@@ -84,12 +83,8 @@ public sealed class DesktopApp : IDisposable
         }
         Actions = MainScreenActions.AddTo(Scene);
         // The menu: the motion pages, the panels in their views' order, the online pages, then whatever else there is.
-        var motion = MotionViews.MenuEntries(Scene).Select(e => (e.Page, e.Title)).ToArray();
-        var panels = PanelViews.MenuEntries(Scene).Select(e => (Page: e.Page.Name, e.Title)).ToArray();
-        var online = OnlineViews.MenuEntries(Scene).ToArray();
-        var plugs = Scene.Setup is { } s ? new[] { (s.SmartplugWindow.Name, "Smart plug") } : [];
-        var menu = motion.Concat(panels).Concat(online).Concat(plugs).ToArray();
-        Menu = PageMenu.AddTo(Scene, menu.ToDictionary(e => e.Item1, e => e.Item2), menu.Select(e => e.Item1).ToArray());
+        IEnumerable<MenuEntry> plugs = Scene.Setup is { } s ? [new MenuEntry(s.SmartplugWindow.Name, "Smart plug")] : [];
+        Menu = PageMenu.AddTo(Scene, [.. MotionViews.MenuEntries(Scene), .. Scene.Panels?.MenuEntries() ?? [], .. OnlineViews.MenuEntries(Scene), .. plugs]);
         Scene.ScreenSaver.anyInputHeld = parts.InputHeld ?? InputActivity.AnyHeld;
         if (ChoosingLayout) Scene.Layout.LayoutLoaded += _ => requests.RequestReload();
         if (Demo != null && Scene.Setup != null) Host.CreateObject(nameof(DemoAddress)).AddComponent(new DemoAddress { setup = Scene.Setup.Setup });

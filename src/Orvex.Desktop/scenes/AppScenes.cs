@@ -1,26 +1,13 @@
 using Orvex.Desktop.Views;
+using Orvex.Desktop.Views.Panels;
 
 namespace Orvex.Desktop.Scenes;
 
-/// <summary>Every scene <c>--scene NAME</c> opens; add one line per component that has a view.</summary>
+/// <summary>Every scene <c>--scene NAME</c> opens: each feature panel's, then one line per other component that has a view.</summary>
 public static class AppScenes
 {
     public static SceneCatalog Catalog { get; } = new SceneCatalog()
-        .Add<ControlSettingsManager>(PanelSamples.SetUp<ControlSettingsManager>, (panel, context) => new Views.Panels.ControlSettingsView(panel, context))
-        .Add<LEDScript>(PanelSamples.SetUp<LEDScript>, (panel, context) => new Views.Panels.LEDView(panel, context))
-        .Add<TractionControl>(PanelSamples.SetUp<TractionControl>, (panel, context) => new Views.Panels.TractionControlView(panel, context))
-        .Add<ParkWindow>(PanelSamples.SetUp<ParkWindow>, (panel, context) => new Views.Panels.ParkWindowView(panel, context))
-        .Add<DriftWindow>(PanelSamples.SetUp<DriftWindow>, (panel, context) => new Views.Panels.DriftWindowView(panel, context))
-        .Add<IntervalControl>(PanelSamples.SetUp<IntervalControl>, (panel, context) => new Views.Panels.IntervalControlView(panel, context))
-        .Add<RockingWindow>(PanelSamples.SetUp<RockingWindow>, (panel, context) => new Views.Panels.RockingWindowView(panel, context))
-        .Add<LagCompensation>(PanelSamples.SetUp<LagCompensation>, (panel, context) => new Views.Panels.LagCompensationView(panel, context))
-        .Add<LimitsScreen>(PanelSamples.SetUp<LimitsScreen>, (panel, context) => new Views.Panels.LimitsScreenView(panel, context))
-        .Add<SelfTest>(PanelSamples.SetUp<SelfTest>, (panel, context) => new Views.Panels.SelfTestView(panel, context))
-        .Add<SensorErrorScreen>(PanelSamples.SetUp<SensorErrorScreen>, (panel, context) => new Views.Panels.SensorErrorView(panel, context))
-        .Add<CalibPage>(PanelSamples.SetUp<CalibPage>, (panel, context) => new Views.Panels.CalibPageView(panel, context))
-        .Add<ArcadeButtons>(PanelSamples.SetUp<ArcadeButtons>, (panel, context) => new Views.Panels.ArcadeButtonsView(panel, context))
-        .Add<TempManager>(PanelSamples.SetUp<TempManager>, (panel, context) => new Views.Panels.TempView(panel, context))
-        .Add<EmergencyScreen>(PanelSamples.SetUp<EmergencyScreen>, (panel, context) => new Views.Panels.EmergencyView(panel, context))
+        .AddPanels()
         .Add<TelemetryManager>(Views.Online.OnlineSamples.Telemetry, (panel, context) => new Views.Online.TelemetryView(panel, context))
         .Add<LatestNews>(Views.Online.OnlineSamples.News, (panel, context) => new Views.Online.LatestNewsView(panel, context))
         .Add<Roadmap>(Views.Online.OnlineSamples.Roadmap, (panel, context) => new Views.Online.RoadmapView(panel, context))

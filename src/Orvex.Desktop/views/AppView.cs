@@ -13,7 +13,7 @@ namespace Orvex.Desktop.Views;
 /// bar is not), the top-level screens with their transitions, the main screen, every page over it, and over them
 /// the status menu, the loading overlay, the question dialog, the message screen, the layout choice and the screen
 /// saver. Each group of views (set-up, motion, online content, feature panels) adds its own screens and pages; a page no group
-/// draws is drawn by its entry in <see cref="PageViews"/>, or shown with its title and a note.
+/// draws is shown with its title and a note.
 /// </summary>
 public sealed class AppView : View
 {
@@ -75,14 +75,12 @@ public sealed class AppView : View
         return part;
     }
 
-    /// <summary>A page with its title over its view, or over a note while it has none.</summary>
-    private Widget PageSheet(SceneObject page, PageMenu menu, ViewContext context)
+    /// <summary>A page no group of views draws: its title over a note.</summary>
+    private static Widget PageSheet(SceneObject page, PageMenu menu, ViewContext context)
     {
         var fonts = context.Fonts;
         var title = Parts.Text(fonts, menu.TitleOf(page), 24, bold: true);
-        Widget content = PageViews.Catalog.Create(page, context) is { } view
-            ? Own(view).Root
-            : Parts.Text(fonts, "This page has no view in the desktop application yet.", 17, Theme.Muted, wrap: true);
+        var content = Parts.Text(fonts, "This page has no view in the desktop application yet.", 17, Theme.Muted, wrap: true);
         var column = Parts.Column(16, title, content);
         column.Padding = new Thickness(20);
         return column;

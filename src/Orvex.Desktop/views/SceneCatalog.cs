@@ -11,11 +11,14 @@ public sealed class SceneCatalog
 {
     private readonly List<SceneEntry> entries = [];
 
-    public SceneCatalog Add<T>(Func<Host, T> setUp, Func<T, ViewContext, View> createView) where T : Component
+    public SceneCatalog Add<T>(Func<Host, T> setUp, Func<T, ViewContext, View> createView) where T : Component =>
+        Add(typeof(T).Name, host => setUp(host), (component, context) => createView((T)component, context));
+
+    /// <summary>A scene named <paramref name="name"/> (the class name of the component it shows).</summary>
+    public SceneCatalog Add(string name, Func<Host, Component> setUp, Func<Component, ViewContext, View> createView)
     {
-        var name = typeof(T).Name;
         if (Find(name) != null) throw new InvalidOperationException("Scene " + name + " is registered twice");
-        entries.Add(new SceneEntry(name, host => setUp(host), (component, context) => createView((T)component, context)));
+        entries.Add(new SceneEntry(name, setUp, createView));
         return this;
     }
 

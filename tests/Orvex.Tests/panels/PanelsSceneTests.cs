@@ -18,6 +18,37 @@ public sealed class PanelsSceneTests
     }
 
     [Fact]
+    public void The_session_reaches_every_receiver()
+    {
+        using var f = new PanelFixture(model: null);
+        var s = f.Session;
+        var p = f.Panels;
+        Assert.Equal<object?>([p.ControlModes, p.ControlModes, p.Led, p.Temperatures, p.Parking, p.Drift, p.Traction, p.Intervals, p.Rocking, p.LagCompensation, p.ArcadeButtons, p.Sensors, p.Emergency],
+            [s.controllerScript, s.controllerModesDelegate, s.ledScript, s.tempManager, s.parkingWindow, s.driftWindow, s.tractionControl, s.intervalControl, s.rockingControl, s.lagCompControl, s.arcadeWindow, s.sensorScreen, s.emergencyScreen]);
+    }
+
+    [Fact]
+    public void The_menu_lists_the_available_menu_pages_in_menu_order()
+    {
+        using var f = new PanelFixture(model: null);
+        var panels = f.Panels;
+
+        string[] all = ["Control modes", "Limits", "LED strip", "Parking", "Rocking", "Drift correction", "Traction control",
+            "Update intervals", "Lag compensation", "Arcade buttons", "Calibration", "Self test"];
+        Assert.Equal(all, panels.MenuEntries().Select(e => e.Title));
+
+        // Gating takes the pages a model lacks out of the menu.
+        panels.Intervals.SceneObject.GetComponent<PanelPage>()!.Available = false;
+        panels.LagCompensation.SceneObject.GetComponent<PanelPage>()!.Available = false;
+        var entries = panels.MenuEntries();
+        Assert.Equal(all.Except(["Update intervals", "Lag compensation"]), entries.Select(e => e.Title));
+
+        var parking = entries.Single(e => e.Title == "Parking");
+        f.F.Scene.Navigation.OpenPage(parking.Page);
+        Assert.True(panels.Parking.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_control_mode_receiver_registered_first_is_kept()
     {
         using var f = new SessionFixture();

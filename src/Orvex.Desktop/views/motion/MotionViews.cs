@@ -8,9 +8,6 @@ using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Views.Motion;
 
-/// <summary>A page of the motion views for the page menu: the page object's name and the title to show.</summary>
-public sealed record MotionMenuEntry(string Page, string Title);
-
 /// <summary>
 /// What the main screen embeds from the motion views: the 3D preview, the position circles, the live figures and
 /// the button that opens the test environment, each a widget to place anywhere (each fills the room it gets), or
@@ -175,8 +172,8 @@ public static class MotionViews
     }
 
     /// <summary>The motion pages for the page menu, in menu order; none when the scene has no motion components.</summary>
-    public static IReadOnlyList<MotionMenuEntry> MenuEntries(AppScene scene) => scene.Motion is { } motion ? MenuEntries(motion) : [];
+    public static IReadOnlyList<MenuEntry> MenuEntries(AppScene scene) => scene.Motion is { } motion ? MenuEntries(motion) : [];
 
-    public static IReadOnlyList<MotionMenuEntry> MenuEntries(MotionScene motion) =>
-        [new MotionMenuEntry(motion.DemoPage.Name, DemoTitle), new MotionMenuEntry(motion.TestEnvironment.Name, TestEnvironmentTitle)];
+    public static IReadOnlyList<MenuEntry> MenuEntries(MotionScene motion) =>
+        [new MenuEntry(motion.DemoPage.Name, DemoTitle), new MenuEntry(motion.TestEnvironment.Name, TestEnvironmentTitle)];
 }

@@ -1,43 +1,26 @@
+using System.Reflection;
+
 namespace Orvex.Desktop.Views.Panels;
 
-/// <summary>One page the main screen's menu lists: its scene object (opened by activating it) and its title.</summary>
-public sealed record PanelMenuEntry(SceneObject Page, PanelPage Panel, string Title)
-{
-    /// <summary>Opens the page (only while it is available).</summary>
-    public void Open() => Panel.Open();
-}
-
-/// <summary>The views of the feature panels and how they join the application's shell.</summary>
+/// <summary>
+/// The views of the feature panels and how they join the application's shell. A panel's view is the
+/// <see cref="PanelView"/> whose constructor takes that panel and the view context (further parameters optional):
+/// the constructor is the declaration, found once here, so a new panel needs no line in a map of views.
+/// </summary>
 public static class PanelViews
 {
-    /// <summary>Menu order: what is changed most often first, the diagnosis last.</summary>
-    private static readonly Type[] MenuOrder =
-    [
-        typeof(ControlSettingsManager), typeof(LimitsScreen), typeof(LEDScript), typeof(ParkWindow), typeof(RockingWindow),
-        typeof(DriftWindow), typeof(TractionControl), typeof(IntervalControl), typeof(LagCompensation), typeof(ArcadeButtons),
-        typeof(CalibPage), typeof(SelfTest),
-    ];
+    private static readonly Lazy<IReadOnlyDictionary<Type, ConstructorInfo>> Views = new(FindViews);
+
+    /// <summary>The panel types that have a view.</summary>
+    public static IEnumerable<Type> Shown => Views.Value.Keys;
 
     /// <summary>The view of one panel (null for a component that has none).</summary>
-    public static PanelView? For(Component panel, ViewContext context) => panel switch
+    public static PanelView? For(Component panel, ViewContext context)
     {
-        ControlSettingsManager p => new ControlSettingsView(p, context),
-        LEDScript p => new LEDView(p, context),
-        TractionControl p => new TractionControlView(p, context),
-        ParkWindow p => new ParkWindowView(p, context),
-        DriftWindow p => new DriftWindowView(p, context),
-        IntervalControl p => new IntervalControlView(p, context),
-        RockingWindow p => new RockingWindowView(p, context),
-        LagCompensation p => new LagCompensationView(p, context),
-        LimitsScreen p => new LimitsScreenView(p, context),
-        SelfTest p => new SelfTestView(p, context),
-        TempManager p => new TempView(p, context),
-        SensorErrorScreen p => new SensorErrorView(p, context),
-        EmergencyScreen p => new EmergencyView(p, context),
-        CalibPage p => new CalibPageView(p, context),
-        ArcadeButtons p => new ArcadeButtonsView(p, context),
-        _ => null,
-    };
+        if (!Views.Value.TryGetValue(panel.GetType(), out var constructor)) return null;
+        object?[] args = [panel, context, .. constructor.GetParameters().Skip(2).Select(p => p.DefaultValue)];
+        return (PanelView)constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+    }
 
     /// <summary>
     /// Adds the page of every panel of <paramref name="scene"/> to <paramref name="shell"/>, each shown while its
@@ -58,6 +41,14 @@ public static class PanelViews
         return views;
     }
 
+    /// <summary>Adds the scene of every registered panel that has a view to <paramref name="catalog"/>: the panel alone over a sample simulator.</summary>
+    public static SceneCatalog AddPanels(this SceneCatalog catalog)
+    {
+        foreach (var entry in PanelRegistry.All.Where(e => Views.Value.ContainsKey(e.Type)))
+            catalog.Add(entry.Type.Name, host => PanelSamples.SetUp(entry, host), (panel, context) => For(panel, context)!);
+        return catalog;
+    }
+
     /// <summary>
     /// The temperature bar alone, for the main screen to host (it is shown wherever it is placed, whatever the
     /// temperature page does). The caller disposes it.
@@ -65,25 +56,19 @@ public static class PanelViews
     public static TempView TemperatureStrip(AppScene scene, ViewContext context) =>
         new(scene.Panels?.Temperatures ?? throw new ArgumentException("The scene has no feature panels", nameof(scene)), context, stripOnly: true);
 
-    /// <summary>
-    /// The pages the main screen's menu lists now: those meant for the menu that the connected model has, in menu
-    /// order, with their titles. Model gating changes after each check-in; <see cref="PanelPage.AvailabilityChanged"/>
-    /// tells when to ask again.
-    /// </summary>
-    public static IReadOnlyList<PanelMenuEntry> MenuEntries(AppScene scene)
+    private static IReadOnlyDictionary<Type, ConstructorInfo> FindViews()
     {
-        if (scene.Panels is not { } panels) return [];
-        return panels.WithPages
-            .Select(p => (Panel: p, Page: p.SceneObject.GetComponent<PanelPage>()))
-            .Where(p => p.Page is { InMenu: true, Available: true })
-            .OrderBy(p => Rank(p.Panel.GetType()))
-            .Select(p => new PanelMenuEntry(p.Panel.SceneObject, p.Page!, p.Page!.Title))
-            .ToArray();
-    }
-
-    private static int Rank(Type type)
-    {
-        var i = Array.IndexOf(MenuOrder, type);
-        return i < 0 ? MenuOrder.Length : i;
+        var views = new Dictionary<Type, ConstructorInfo>();
+        foreach (var type in typeof(PanelView).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(PanelView)) && !t.IsAbstract))
+        foreach (var constructor in type.GetConstructors())
+        {
+            var ps = constructor.GetParameters();
+            if (ps.Length < 2 || !ps[0].ParameterType.IsSubclassOf(typeof(Component)) || ps[1].ParameterType != typeof(ViewContext)
+                || !ps.Skip(2).All(p => p.HasDefaultValue))
+                continue;
+            if (!views.TryAdd(ps[0].ParameterType, constructor))
+                throw new InvalidOperationException(ps[0].ParameterType.Name + " has two views: " + views[ps[0].ParameterType].DeclaringType!.Name + " and " + type.Name);
+        }
+        return views;
     }
 }

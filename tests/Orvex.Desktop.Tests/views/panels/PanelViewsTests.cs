@@ -4,7 +4,7 @@ using Orvex.Desktop.Views.Panels;
 
 namespace Orvex.Desktop.Tests.Views.Panels;
 
-/// <summary>The panels join the application's shell as pages, and the menu lists the ones the model has.</summary>
+/// <summary>The panels join the application's shell as pages, each drawn by the view that takes it.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class PanelViewsTests(GameThread window)
 {
@@ -55,25 +55,7 @@ public sealed class PanelViewsTests(GameThread window)
         }
     });
 
-    [SkippableFact]
-    public void The_menu_lists_the_available_menu_pages_in_menu_order() => window.Run(() =>
-    {
-        using var host = new Host();
-        var scene = FullScene(host);
-        var panels = scene.Panels!;
-
-        string[] all = ["Control modes", "Limits", "LED strip", "Parking", "Rocking", "Drift correction", "Traction control",
-            "Update intervals", "Lag compensation", "Arcade buttons", "Calibration", "Self test"];
-        Assert.Equal(all, PanelViews.MenuEntries(scene).Select(e => e.Title));
-
-        // Gating takes the pages a model lacks out of the menu.
-        panels.Intervals.SceneObject.GetComponent<PanelPage>()!.Available = false;
-        panels.LagCompensation.SceneObject.GetComponent<PanelPage>()!.Available = false;
-        var entries = PanelViews.MenuEntries(scene);
-        Assert.Equal(all.Except(["Update intervals", "Lag compensation"]), entries.Select(e => e.Title));
-
-        var parking = entries.Single(e => e.Title == "Parking");
-        parking.Open();
-        Assert.True(panels.Parking.SceneObject.ActiveSelf);
-    });
+    [Fact]
+    public void Every_registered_panel_has_one_view_and_every_panel_view_a_registered_panel() =>
+        Assert.Equal(PanelRegistry.All.Select(e => e.Type).OrderBy(t => t.Name), PanelViews.Shown.OrderBy(t => t.Name));
 }

@@ -1,4 +1,4 @@
-namespace Orvex.Desktop.Tests.App;
+namespace Orvex.Tests.shell;
 
 public sealed class PageMenuTests : IDisposable
 {
@@ -7,7 +7,7 @@ public sealed class PageMenuTests : IDisposable
 
     public PageMenuTests()
     {
-        scene = AppScene.Build(host, new SceneOptions { Full = false, TcpChannel = new Scenes.SampleSimulator().Attach, UdpChannel = _ => new SampleUdpChannel() });
+        scene = AppScene.Build(host, new SceneOptions { Full = false, TcpChannel = new SampleTcpChannel(DeviceType.ORV1).Attach, UdpChannel = _ => new SampleUdpChannel() });
         scene.MainScreen.SetActive(true);
     }
 
@@ -18,8 +18,7 @@ public sealed class PageMenuTests : IDisposable
         return page;
     }
 
-    private PageMenu Menu(IReadOnlyDictionary<string, string>? titles = null, IReadOnlyList<string>? order = null) =>
-        PageMenu.AddTo(scene, titles, order);
+    private PageMenu Menu(IReadOnlyList<MenuEntry>? order = null) => PageMenu.AddTo(scene, order);
 
     [Fact]
     public void Pages_are_listed_in_the_order_given_then_in_container_order_with_their_titles()
@@ -30,7 +29,7 @@ public sealed class PageMenuTests : IDisposable
         Page("LimitsScreen", new PanelPage("Limits"));
         Page("SmartplugWindow");
 
-        var menu = Menu(new Dictionary<string, string> { ["DemoPage"] = "Demo" }, ["LimitsScreen", "DemoPage"]);
+        var menu = Menu([new MenuEntry("LimitsScreen"), new MenuEntry("DemoPage", "Demo")]);
 
         Assert.Equal(["Limits", "Demo", "Parking", "Smartplug window"], menu.Entries.Select(e => e.Button.Label));
     }

@@ -1,4 +1,4 @@
-namespace Orvex.Desktop;
+namespace Orvex;
 
 /// <summary>
 /// The main screen's maintenance and session buttons, each bound to the session operation it stands for, and the
@@ -26,19 +26,13 @@ public sealed class MainScreenActions : Component
     public static MainScreenActions AddTo(AppScene scene)
     {
         var session = scene.Session;
-        // The panels bring the press-or-hold behaviour of the two buttons; without them the buttons still work.
-        if (!scene.Host.Components.OfType<StartStopHold>().Any())
-        {
-            scene.MainScreen.CreateChild("StartStopButton")
-                .AddComponent(new StartStopHold { btn = session.startStopButton, BTN_TYPE = StartStopHold.ButtonType.STARTSTOP });
-            scene.MainScreen.CreateChild("CalibrateButton")
-                .AddComponent(new StartStopHold { btn = session.calibrateButton, BTN_TYPE = StartStopHold.ButtonType.CALIBRATE });
-        }
+        // The two main buttons tell a short press from a hold with or without the panels.
+        StartStopHold.AddTo(scene);
         if (session.vibrationDisabledWarningOnSlider.Text.Length == 0) session.vibrationDisabledWarningOnSlider.Text = VIBRATION_WARNING;
         return scene.Host.CreateObject(nameof(MainScreenActions)).AddComponent(new MainScreenActions { session = session });
     }
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         shutDown.Click += session.ShutDownSimulator;
         restart.Click += session.RestartButtonPressed;
@@ -53,9 +47,9 @@ public sealed class MainScreenActions : Component
         Refresh();
     }
 
-    protected override void OnDestroy() => session.closeGame.Click -= session.KickGame;
+    protected internal override void OnDestroy() => session.closeGame.Click -= session.KickGame;
 
-    protected override void Update() => Refresh();
+    protected internal override void Update() => Refresh();
 
     private void Refresh()
     {

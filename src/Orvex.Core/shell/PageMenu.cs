@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Orvex.Desktop;
+namespace Orvex;
 
 /// <summary>
 /// A way to every page over the main screen: one button per page of the scene's page container, in container
@@ -21,42 +21,44 @@ public sealed class PageMenu : Component
 
     private readonly List<Entry> entries = [];
 
-    /// <summary>One page of the menu.</summary>
-    public sealed record Entry(SceneObject Page, string Title, Button Button);
+    /// <summary>One page of the menu with its button.</summary>
+    public sealed record Entry(SceneObject Page, Button Button)
+    {
+        public string Title => Button.Label;
+    }
 
     public IReadOnlyList<Entry> Entries => entries;
 
     /// <summary>Raised when a page got or lost its button.</summary>
     public event Action? EntriesChanged;
 
-    /// <summary>Titles by page name, for pages whose views name them (the rest take their panel's title or their name).</summary>
-    public IReadOnlyDictionary<string, string> titles = new Dictionary<string, string>();
+    /// <summary>
+    /// The pages in the order the menu lists them, with the titles their views give them (an entry without one takes
+    /// its panel's title or its name); pages not listed follow in container order.
+    /// </summary>
+    public IReadOnlyList<MenuEntry> order = [];
 
-    /// <summary>Page names in the order the menu lists them; pages not named follow in container order.</summary>
-    public IReadOnlyList<string> order = [];
-
-    public static PageMenu AddTo(AppScene scene, IReadOnlyDictionary<string, string>? titles = null, IReadOnlyList<string>? order = null) =>
+    public static PageMenu AddTo(AppScene scene, IReadOnlyList<MenuEntry>? order = null) =>
         scene.MainScreen.AddComponent(new PageMenu
         {
             navigation = scene.Navigation,
             statusMenu = scene.StatusBar.menuObj,
-            titles = titles ?? new Dictionary<string, string>(),
             order = order ?? [],
         });
 
-    protected override void Awake()
+    protected internal override void Awake()
     {
         closePage.Click += navigation.ClosePages;
         Sync();
     }
 
-    protected override void Update() => Sync();
+    protected internal override void Update() => Sync();
 
-    protected override void OnDisable() => statusMenu?.SetActive(false);
+    protected internal override void OnDisable() => statusMenu?.SetActive(false);
 
     /// <summary>The title a page shows: the one given for it, else its panel's own title, else its name in words ("DemoPage" → "Demo page").</summary>
     public string TitleOf(SceneObject page) =>
-        titles.TryGetValue(page.Name, out var title) ? title : page.GetComponent<PanelPage>()?.Title ?? Words(page.Name);
+        order.FirstOrDefault(e => e.Page == page.Name)?.Title ?? page.GetComponent<PanelPage>()?.Title ?? Words(page.Name);
 
     public static string Words(string name)
     {
@@ -95,7 +97,7 @@ public sealed class PageMenu : Component
 
     private int Rank(string name, int position)
     {
-        var i = order.Count == 0 ? -1 : order.ToList().IndexOf(name);
+        var i = order.Select(e => e.Page).ToList().IndexOf(name);
         return i >= 0 ? i : order.Count + position;
     }
 
@@ -108,6 +110,6 @@ public sealed class PageMenu : Component
             navigation.OpenPage(name);
             statusMenu?.SetActive(false);
         };
-        return new Entry(page, button.Label, button);
+        return new Entry(page, button);
     }
 }
