@@ -22,11 +22,11 @@ public static class PanelSamples
     /// <summary>Builds the application scene on <paramref name="host"/>, connects a <paramref name="model"/> sample simulator and opens the page of <typeparamref name="T"/> alone.</summary>
     public static T SetUp<T>(Host host, DeviceType model) where T : Component
     {
-        var channel = new SampleTcpChannel(model, RunStateFor(typeof(T)));
+        var channel = SampleLinks.Panel(model, RunStateFor(typeof(T)));
         var scene = AppScene.Build(host, new SceneOptions
         {
             TcpChannel = channel.Attach,
-            UdpChannel = _ => new SampleUdpChannel(),
+            UdpChannel = channel.Udp,
             Shell = new FakeSystemShell(),
             Full = false,
         });
@@ -40,7 +40,7 @@ public static class PanelSamples
     }
 
     /// <summary>Connects the session to the channel's pretend simulator and completes its check-in.</summary>
-    public static void Connect(AppScene scene, SampleTcpChannel channel)
+    public static void Connect(AppScene scene, FakeSimulatorLink channel)
     {
         var device = new ZavOvudad(IPAddress.Loopback, 50020, 50010, "sample", "Sample simulator", DeviceStatus.Available);
         scene.Session.ConnectToDevice(device, null, null);
@@ -49,7 +49,7 @@ public static class PanelSamples
         scene.Host.RunFrames(1);
         if (channel.Model == DeviceType.ORV2)
         {
-            channel.Answer(SampleTcpChannel.StateAnswer());
+            channel.Answer(SampleLinks.StateAnswer());
             scene.Host.RunFrames(1);
         }
         scene.Heartbeat.TRACKER_ONLINE = true;

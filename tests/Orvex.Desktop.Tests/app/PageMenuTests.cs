@@ -7,7 +7,7 @@ public sealed class PageMenuTests : IDisposable
 
     public PageMenuTests()
     {
-        scene = AppScene.Build(host, new SceneOptions { Full = false, TcpChannel = new Scenes.SampleSimulator().Attach, UdpChannel = _ => new SampleUdpChannel() });
+        scene = AppScene.Build(host, new SceneOptions { Full = false, TcpChannel = new Scenes.SampleSimulator().Attach, UdpChannel = port => new FakeUdpChannel(port) });
         scene.MainScreen.SetActive(true);
     }
 
