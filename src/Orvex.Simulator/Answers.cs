@@ -52,9 +52,13 @@ public static class Answers
     /// when none); run-state text; game name; then the model tag for the second model and the emulator. The first
     /// model sends five fields.
     /// </summary>
-    public static byte[] CheckIn(bool reserved, int version, string gamePeer, SimulatorRunState state, string gameName, DeviceType model)
+    public static byte[] CheckIn(bool reserved, int version, string gamePeer, SimulatorRunState state, string gameName, DeviceType model) =>
+        CheckIn(reserved, version, gamePeer, state.Text(), gameName, model);
+
+    /// <summary>The app's check-in answer with the run state as its text.</summary>
+    public static byte[] CheckIn(bool reserved, int version, string gamePeer, string state, string gameName, DeviceType model)
     {
-        var text = (reserved ? "RESERVED" : "AVAILABLE") + ";" + version + ";" + gamePeer + ";" + state.Text() + ";" + gameName;
+        var text = (reserved ? "RESERVED" : "AVAILABLE") + ";" + version + ";" + gamePeer + ";" + state + ";" + gameName;
         if (model != DeviceType.ORV1) text += ";" + ModelTag(model);
         return PrefixedText(CommandIds.CHECK_IN_ANS_APP, text);
     }

@@ -23,12 +23,4 @@ public static class GameEngineScene
     /// <summary>Places the echo server on its own object; it listens from the next frame on.</summary>
     public static TCPListener AddEchoServer(AppScene scene, int port, IPAddress? listenAddress = null) =>
         scene.Host.CreateObject(nameof(TCPListener)).AddComponent(new TCPListener { port = port, listenAddress = listenAddress ?? IPAddress.Any });
-
-    /// <summary>Shows the panel alone, connected to <paramref name="engine"/>, so its tiles fill with the sample pictures.</summary>
-    public static void FillWithSamples(GameEngineManager manager, SampleGameEngine engine)
-    {
-        manager.SetGamePeer(engine.EndPoint);
-        if (manager.SceneObject.ActiveInHierarchy) manager.SceneObject.SetActive(false);
-        SampleContentServer.ShowAlone(manager.SceneObject);
-    }
 }

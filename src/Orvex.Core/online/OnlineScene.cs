@@ -50,14 +50,4 @@ public sealed class OnlineScene
 
         return new OnlineScene(updates, winUpdate, push, latest, roadmap, socials);
     }
-
-    /// <summary>Points every online component at <paramref name="server"/>; the next showing of a page fetches from it.</summary>
-    public void UseSampleServer(SampleContentServer server)
-    {
-        Updates.updateServer = server.BaseAddress;
-        WinUpdate.configServer = server.BaseAddress;
-        News.newsServer = server.BaseAddress;
-        News.securePictureLinks = false;
-        Roadmap.newsServer = server.BaseAddress;
-    }
 }

@@ -1,7 +1,7 @@
 namespace Orvex;
 
 /// <summary>
-/// One peripheral as an in-memory radio (<see cref="FakeBleCentral"/>) serves it: the emulator's simulated
+/// One peripheral as an in-memory radio (<c>FakeBleCentral</c> in the testing library) serves it: the emulator's simulated
 /// peripheral and the tests' scripted one both take this shape. Calls come from the main thread;
 /// <see cref="Subscribe"/>'s callback may be called from any thread. A call that throws goes unanswered.
 /// </summary>

@@ -8,7 +8,7 @@ public sealed record SetupOptions
     /// <summary>Network settings; without them the host's registered ones, else the defaults.</summary>
     public AppSettings? Settings { get; init; }
 
-    /// <summary>The radio; a component (such as <see cref="FakeBleCentral"/>) is put into the scene too. Default: none available.</summary>
+    /// <summary>The radio; a component (such as <c>FakeBleCentral</c>) is put into the scene too. Default: none available.</summary>
     public IBleCentral? Ble { get; init; }
 
     /// <summary>Default: everything granted.</summary>

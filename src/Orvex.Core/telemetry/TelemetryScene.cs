@@ -2,7 +2,7 @@ using System.Net;
 
 namespace Orvex;
 
-/// <summary>Places the telemetry panel in the application's scene and fills it with sample content.</summary>
+/// <summary>Places the telemetry panel in the application's scene.</summary>
 public static class TelemetryScene
 {
     public const string PAGE = nameof(TelemetryManager);
@@ -22,20 +22,5 @@ public static class TelemetryScene
         scene.Session.telemetryMgr = manager;
         scene.Session.openTelemetryManager += () => scene.Navigation.OpenPage(PAGE);
         return manager;
-    }
-
-    /// <summary>
-    /// Shows the panel with the sample list and the sample files plotted, downloaded from
-    /// <paramref name="server"/>. Opens the page first when it is closed (which, as for a user, asks the session
-    /// for the first list page; without a simulator nothing answers and the sample list stands in).
-    /// </summary>
-    public static void FillWithSamples(TelemetryManager manager, SampleContentServer server)
-    {
-        if (!manager.SceneObject.ActiveInHierarchy) SampleContentServer.ShowAlone(manager.SceneObject);
-        FullscreenLoad.Hide();
-        manager.GotTelemetryList(true, SampleTelemetry.ListText());
-        manager.httpPort = server.Port;
-        manager.prepareSeconds = 0;
-        manager.PlotFilesFrom(IPAddress.Loopback);
     }
 }

@@ -13,18 +13,15 @@ namespace Orvex.Desktop.Scenes;
 public static class SceneApp
 {
     /// <summary>A local port nothing listens on: fetches from the maker's servers fail at once instead of leaving the machine.</summary>
-    public const string NoServer = "http://127.0.0.1:9";
+    public const string NoServer = LoopbackSettings.NoServer;
 
     public static readonly IPAddress SampleAddress = IPAddress.Loopback;
 
-    public static readonly AppSettings Settings = AppSettings.Default with
+    /// <summary>Loopback, but discovery and the plug probe keep their usual ports: an emulator on this machine is found.</summary>
+    public static readonly AppSettings Settings = AppSettings.Loopback with
     {
-        DiscoveryBroadcastAddress = Platform.Wireless.DesktopSetupPlatform.DemoBroadcastAddress,
-        HelpHost = NoServer,
-        ParameterServer = NoServer,
-        UpdateServer = NoServer,
-        NewsServer = NoServer,
-        PlugSubnet = "127.0.0.",
+        DiscoveryPort = AppSettings.Default.DiscoveryPort,
+        PlugProbePort = AppSettings.Default.PlugProbePort,
     };
 
     /// <param name="adjust">Changes the parts before the application is built (tests: the input, the shell).</param>

@@ -10,7 +10,7 @@ public sealed class DesktopAppTests : IDisposable
     private readonly WindowRequests requests = new();
 
     private DesktopApp App(AppOptions? options = null) =>
-        new(host, options ?? SceneApp.Options, requests, SceneApp.Parts(new SampleSimulator().Attach, _ => new SampleUdpChannel()));
+        new(host, options ?? SceneApp.Options, requests, SceneApp.Parts(new SampleSimulator().Attach, port => new FakeUdpChannel(port)));
 
     [Fact]
     public void At_first_start_only_the_layout_choice_runs_and_nothing_searches_or_connects()
@@ -85,7 +85,7 @@ public sealed class DesktopAppTests : IDisposable
         host.Prefs.SetString(LayoutSelector.LAYOUT_KEY, "windows");
         host.Prefs.SetInt(ScreenSaver.SCREENSAVER_KEY, 60);
         var app = new DesktopApp(host, SceneApp.Options, requests,
-            SceneApp.Parts(new SampleSimulator().Attach, _ => new SampleUdpChannel()) with { InputHeld = () => held });
+            SceneApp.Parts(new SampleSimulator().Attach, port => new FakeUdpChannel(port)) with { InputHeld = () => held });
         var saver = app.Scene.ScreenSaver;
 
         host.RunFor(59);

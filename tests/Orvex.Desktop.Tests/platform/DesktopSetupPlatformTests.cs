@@ -20,7 +20,7 @@ public sealed class DesktopSetupPlatformTests
             App = AppScene.Build(Host, new SceneOptions
             {
                 TcpChannel = Tcp.Attach,
-                UdpChannel = _ => new SampleUdpChannel(),
+                UdpChannel = port => new FakeUdpChannel(port),
                 Shell = new FakeSystemShell(),
                 Full = false,
             });
@@ -31,7 +31,7 @@ public sealed class DesktopSetupPlatformTests
         public Host Host { get; }
         public AppScene App { get; }
         public SetupScene Setup { get; }
-        public RecordingTcpChannel Tcp { get; } = new();
+        public FakeSimulatorLink Tcp { get; } = new() { ReportsSendWhileClosed = false };
 
         public void Dispose() => Host.Dispose();
     }
@@ -40,7 +40,7 @@ public sealed class DesktopSetupPlatformTests
     public void Without_bluetooth_the_set_up_button_says_to_switch_bluetooth_on()
     {
         using var log = Log.Capture();
-        using var scene = new Scene(DesktopSetupPlatform.Create(AppSettings.Default with { DiscoveryBroadcastAddress = "127.255.255.255", DiscoveryPort = 9 }, null, null));
+        using var scene = new Scene(DesktopSetupPlatform.Create(AppSettings.Loopback, null, null));
 
         scene.Setup.Discovery.bluetoothButton.Press();
         scene.Host.RunFor(1.5);

@@ -90,7 +90,7 @@ public sealed class AppViewTests(GameThread window)
         {
             using var host = new Host();
             var requests = new WindowRequests();
-            using var app = new DesktopApp(host, SceneApp.Options, requests, SceneApp.Parts(new SampleSimulator().Attach, _ => new SampleUdpChannel()));
+            using var app = new DesktopApp(host, SceneApp.Options, requests, SceneApp.Parts(new SampleSimulator().Attach, port => new FakeUdpChannel(port)));
             using var view = (AppView)app.CreateView(window.Context(host));
             using var screen = new Screen(window, view.Root);
             host.RunFrames(1);

@@ -78,7 +78,7 @@ public sealed class CommandedVsActualTests
         Assert.False(f.Extras.Plot.SceneObject.ActiveInHierarchy);
         Assert.Equal(10, f.Extras.Plot.History.Count);
 
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFrames(1);
         f.Connect();
         // The parser still holds the last session's angles: nothing is plotted until this session's first datagram.

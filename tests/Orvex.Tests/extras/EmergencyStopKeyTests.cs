@@ -58,7 +58,7 @@ public sealed class EmergencyStopKeyTests
         f.Connect();
         Assert.True(hint.Visible);
 
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Run(0.1);
         Assert.False(hint.Visible);
     }

@@ -41,7 +41,7 @@ public sealed class ExtrasFixture : IDisposable
 
     public Host Host => F.Host;
     public ConfigManager Session => F.Session;
-    public FakeTcpChannel Tcp => F.Tcp;
+    public FakeSimulatorLink Tcp => F.Tcp;
     public MemoryLogSink Log => F.Log;
 
     /// <summary>Connects and lets the first frames pass; the simulator double answers from now on.</summary>

@@ -10,7 +10,7 @@ public sealed class ExtrasSceneTests
     {
         using var host = new Host();
         using var log = Log.Capture();
-        var tcp = new FakeTcpChannel();
+        var tcp = new FakeSimulatorLink();
         var scene = AppScene.Build(host, new SceneOptions
         {
             TcpChannel = _ => tcp,
@@ -19,7 +19,7 @@ public sealed class ExtrasSceneTests
             Extras = new ExtrasOptions { SnapshotFolder = Path.Combine(Path.GetTempPath(), "orvex-none-" + Guid.NewGuid().ToString("N")) },
             Setup = new SetupOptions
             {
-                Settings = AppSettings.Default with { DiscoveryBroadcastAddress = "127.255.255.255" },
+                Settings = AppSettings.Loopback,
                 DiscoverySocket = () => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)),
                 Wifi = new FakeWifiWrapper(),
             },

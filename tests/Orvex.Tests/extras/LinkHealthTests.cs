@@ -184,7 +184,7 @@ public sealed class LinkHealthTests
         using var f = new ExtrasFixture();
         f.Connect();
         Stream(f, 2, 50);
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFrames(1);
         var h = f.Extras.Health;
         Assert.True(double.IsNaN(h.RateHz) && double.IsNaN(h.FeedbackAge) && double.IsNaN(h.CheckInAge));

@@ -32,7 +32,7 @@ public sealed class ReconnectTests
     {
         using var f = Connected();
         var r = f.Extras.Reconnect;
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFrames(2);
 
         Assert.True(r.panel.ActiveSelf);
@@ -59,7 +59,7 @@ public sealed class ReconnectTests
     public void A_failed_reconnect_offers_again()
     {
         using var f = Connected();
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFrames(2);
         var r = f.Extras.Reconnect;
         r.reconnectButton.Press();
@@ -83,7 +83,7 @@ public sealed class ReconnectTests
     {
         using var f = Connected(auto: true);
         var r = f.Extras.Reconnect;
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         var failedAt = f.Host.Clock.Time;
         var waits = new List<double>();
         var seen = f.Tcp.Initializes;
@@ -118,7 +118,7 @@ public sealed class ReconnectTests
     public void An_automatic_attempt_that_succeeds_ends_the_attempts()
     {
         using var f = Connected(auto: true);
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFor(1.1);
         Assert.Equal(2, f.Tcp.Initializes);
         Answer(f);
@@ -132,7 +132,7 @@ public sealed class ReconnectTests
     public void Cancelling_during_an_attempt_ends_the_connect_too()
     {
         using var f = Connected(auto: true);
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFor(1.1);
         Assert.Equal(ConfigState.Connecting, f.Session.State);
         f.Extras.Reconnect.cancelButton.Press();
@@ -173,7 +173,7 @@ public sealed class ReconnectTests
             case "quit":
                 Answer(f);
                 f.Host.Quit();
-                f.Tcp.PeerCloses();
+                f.Tcp.Cut();
                 break;
             case "refused":
                 f.Tcp.Fail("refused");
@@ -183,7 +183,7 @@ public sealed class ReconnectTests
                 break;
             case "closed while connecting":
                 f.Tcp.Accept();
-                f.Tcp.PeerCloses();
+                f.Tcp.Cut();
                 break;
         }
         // The heartbeat may still write one check-in after the end; that failed write is no drop either.
@@ -197,7 +197,7 @@ public sealed class ReconnectTests
     public void Connecting_elsewhere_ends_the_offer()
     {
         using var f = Connected(auto: true);
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFrames(2);
         f.Session.ConnectToDevice(SessionFixture.Device(), null, null);
         Answer(f);
@@ -218,7 +218,7 @@ public sealed class ReconnectTests
         using (f)
         {
             f.Connect();
-            f.Tcp.PeerCloses();
+            f.Tcp.Cut();
             Assert.Equal([ConfigState.Connecting, ConfigState.Connected, ConfigState.Initial], earlier.States);
             Assert.Single(earlier.Lost);
         }

@@ -102,7 +102,7 @@ public sealed class SettingsSnapshotTests
         f.Run(1);
         page.SelectAll();
 
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Connect();
         f.Tcp.Clear();
         page.SendSelected();

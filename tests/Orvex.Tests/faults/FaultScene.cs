@@ -44,13 +44,9 @@ public sealed class FaultScene : IDisposable
         Setup = SetupScene.AddTo(Scene, new SetupOptions
         {
             // Discovery asks on loopback only, and what it asks goes to a socket that never answers.
-            Settings = new AppSettings
+            Settings = AppSettings.Loopback with
             {
-                DiscoveryBroadcastAddress = "127.255.255.255",
                 DiscoveryPort = ((IPEndPoint)requests.Client.LocalEndPoint!).Port,
-                PlugSubnet = "127.0.0.",
-                PlugProbePort = 9,
-                HelpHost = "http://127.0.0.1:9",
                 SimulatorTcpPort = SimTcpPort,
                 SimulatorUdpPort = SimUdpPort,
             },

@@ -244,7 +244,7 @@ public sealed class GameEngineManagerTests : IDisposable
     [Fact]
     public void Sample_content_lists_the_sample_pictures()
     {
-        GameEngineScene.FillWithSamples(manager, engine);
+        SampleScenes.FillWithSamples(manager, engine);
         Assert.True(Pump.Until(f.Host, () => manager.tiles.Count == 4));
         Assert.All(manager.tiles, t => Assert.Equal((PluginTile.DEFAULT_WIDTH * 2, PluginTile.DEFAULT_HEIGHT * 2), SamplePictures.PngSize(t.picture.PictureBytes)));
     }

@@ -27,7 +27,7 @@ public sealed class ControllerFixture : IDisposable
 
     public OrvController Controller { get; }
     public Prefs Prefs { get; }
-    public FakeTcpChannel Tcp { get; } = new();
+    public FakeSimulatorLink Tcp { get; } = new();
     public FakeControllerUdp Udp { get; private set; } = null!;
     public GameEvents Events { get; } = new();
     public MemoryLogSink Log { get; }

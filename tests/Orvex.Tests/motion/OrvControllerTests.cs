@@ -231,7 +231,7 @@ public sealed class OrvControllerTests : IDisposable
     public void A_lost_connection_is_told_to_the_game_and_returns_to_the_start()
     {
         f.Connect();
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         Assert.Equal("Garage", Assert.Single(f.Events.Disconnected)!.Name);
         Assert.Equal(ControllerState.Initial, C.State);
         Assert.Contains("TCP Client have disconnected", f.Log.Infos);

@@ -76,7 +76,7 @@ public sealed class DynamicDisableTests
     {
         using var f = new PanelFixture();
         Assert.True(Page<TractionControl>(f).Available);
-        f.F.Tcp.PeerCloses();
+        f.F.Tcp.Cut();
         f.F.Connect(DeviceType.ORV2);
         f.SimulatorState(DOFs.DOF_3);
         f.Run(0.5);

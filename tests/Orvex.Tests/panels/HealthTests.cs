@@ -63,7 +63,7 @@ public sealed class HealthTests
         f.Receive("E4 28 29 2A 32 3F 19 99 9A");
         Assert.Equal([40, 41, 0], t.mTemps.Select(b => (int)b));
         Assert.True(t.pwmFactorSlider!.Visible);
-        f.F.Tcp.PeerCloses();
+        f.F.Tcp.Cut();
         f.F.Connect(DeviceType.ORV2);
         Assert.False(t.pwmFactorSlider.Visible);
         Assert.Equal([40, 41, 0], t.mTemps.Select(b => (int)b));
@@ -96,7 +96,7 @@ public sealed class HealthTests
     {
         using var f = new PanelFixture(DeviceType.ORV2);
         var screen = f.Open<SensorErrorScreen>();
-        f.Receive(FakeTcpChannel.Answer(CommandIds.GET_SENSOR_STATUS, text));
+        f.Receive(FakeSimulatorLink.Prefixed(CommandIds.GET_SENSOR_STATUS, text));
         Assert.Equal(states, [screen.pitchStatus, screen.rollStatus, screen.yawStatus]);
         Assert.Equal((pitch, roll, false), (screen.pitchObj.ActiveSelf, screen.rollObj.ActiveSelf, screen.yawObj.ActiveSelf));
         Assert.Equal(pitch || roll, screen.SceneObject.ActiveSelf);
@@ -107,7 +107,7 @@ public sealed class HealthTests
     {
         using var f = new PanelFixture(DeviceType.ORV2);
         var screen = f.Open<SensorErrorScreen>();
-        f.Receive(FakeTcpChannel.Answer(CommandIds.GET_SENSOR_STATUS, "BusyError;AGC_High;Sensor_OK"));
+        f.Receive(FakeSimulatorLink.Prefixed(CommandIds.GET_SENSOR_STATUS, "BusyError;AGC_High;Sensor_OK"));
         Assert.Equal("Pitch - <color=red>BusyError</color>", screen.pitchTitle.Text);
         Assert.Equal("Roll - <color=red>AGC_High</color>", screen.rollTitle.Text);
         Assert.Equal((LocaleDropdown.GetString("busyerror"), LocaleDropdown.GetString("agc_high")), (screen.pitchText.Text, screen.rollText.Text));
@@ -118,8 +118,8 @@ public sealed class HealthTests
     {
         using var f = new PanelFixture(DeviceType.ORV2);
         var screen = f.Open<SensorErrorScreen>();
-        f.Receive(FakeTcpChannel.Answer(CommandIds.GET_SENSOR_STATUS, "BusyError;Sensor_OK;Sensor_OK"));
-        f.Receive(FakeTcpChannel.Answer(CommandIds.GET_SENSOR_STATUS, "Sensor_OK;Sensor_OK"));
+        f.Receive(FakeSimulatorLink.Prefixed(CommandIds.GET_SENSOR_STATUS, "BusyError;Sensor_OK;Sensor_OK"));
+        f.Receive(FakeSimulatorLink.Prefixed(CommandIds.GET_SENSOR_STATUS, "Sensor_OK;Sensor_OK"));
         Assert.Equal(SensorErrorScreen.SensorStatus.BusyError, screen.pitchStatus);
         Assert.True(screen.SceneObject.ActiveSelf);
     }

@@ -83,7 +83,7 @@ public sealed class PanelFixture : IDisposable
 
     /// <summary>The simulator-state answer that completes an <c>ORV2</c>'s check-in, with its axes.</summary>
     public void SimulatorState(DOFs dofs) =>
-        F.Tcp.Receive(FakeTcpChannel.Answer(CommandIds.GET_SIM_STATE, "0x;" + (dofs == DOFs.DOF_2 ? "2D" : "3D") + ";;False"));
+        F.Tcp.Receive(FakeSimulatorLink.Prefixed(CommandIds.GET_SIM_STATE, "0x;" + (dofs == DOFs.DOF_2 ? "2D" : "3D") + ";;False"));
 
     /// <summary>The message screen's title and text, or null when it is closed.</summary>
     public (string Title, string Message)? Shown => Errors.IsShown ? (Errors.title.Text, Errors.message.Text) : null;

@@ -84,7 +84,7 @@ public sealed class ConfigManagerDispatchTests : IDisposable
         Assert.Equal(ConfigState.Started, f.Session.State);
         Assert.True(f.Scene.Heartbeat.INGAME);
         Assert.Equal("In game: Rally", f.Scene.Heartbeat.ingameText.Text);
-        f.Tcp.Receive(FakeTcpChannel.Answer(CommandIds.CHECK_IN_ANS_APP, "AVAILABLE;45"));
+        f.Tcp.Receive(FakeSimulatorLink.Prefixed(CommandIds.CHECK_IN_ANS_APP, "AVAILABLE;45"));
         Assert.Contains(f.Log.Errors, e => e.StartsWith("Check-in answer with 2 fields dropped"));
         Assert.Equal(ConfigState.Started, f.Session.State);
     }
@@ -94,7 +94,7 @@ public sealed class ConfigManagerDispatchTests : IDisposable
     {
         f.Session.ConnectToDevice(SessionFixture.Device(), null, null);
         f.Tcp.Accept();
-        f.Tcp.Receive(FakeTcpChannel.Answer(CommandIds.CHECK_IN_ANS_APP, "AVAILABLE;v4x;a;disabled;"));
+        f.Tcp.Receive(FakeSimulatorLink.Prefixed(CommandIds.CHECK_IN_ANS_APP, "AVAILABLE;v4x;a;disabled;"));
         Assert.Equal(ConfigState.Connected, f.Session.State);
         Assert.Equal(0, f.Session.Device!.Version);
         Assert.Contains(f.Log.Errors, e => e.StartsWith("Check-in answer without a version number"));

@@ -244,7 +244,7 @@ public sealed class ConfigManagerSessionTests : IDisposable
         f.Connect();
         var errors = new List<string>();
         f.Session.StartDevice(() => Assert.Fail("started"), errors.Add);
-        f.Tcp.PeerCloses();
+        f.Tcp.Cut();
         f.Host.RunFor(6);
         Assert.Equal(ConfigState.Initial, f.Session.State);
         Assert.Equal(ScreenType.discovery, ScreenManager.Current);

@@ -187,7 +187,7 @@ public sealed class SetupTests
     public void Without_bluetooth_on_the_machine_the_user_is_told_to_switch_it_on()
     {
         using var s = new SessionFixture();
-        SetupScene.AddTo(s.Scene, new SetupOptions { Settings = new AppSettings { DiscoveryBroadcastAddress = "127.255.255.255", DiscoveryPort = 9 } });
+        SetupScene.AddTo(s.Scene, new SetupOptions { Settings = AppSettings.Loopback });
         s.Host.RunFor(0.3);
         Setup.Instance().GoToBLE();
         s.Host.RunFor(0.3);

@@ -8,7 +8,7 @@ public sealed class FullSceneTests : IDisposable
 {
     private readonly Host host = new();
     private readonly MemoryLogSink log = Log.Capture();
-    private readonly FakeTcpChannel tcp = new();
+    private readonly FakeSimulatorLink tcp = new();
     private readonly AppScene scene;
 
     public FullSceneTests()
@@ -20,7 +20,7 @@ public sealed class FullSceneTests : IDisposable
             Shell = new FakeSystemShell(),
             Setup = new SetupOptions
             {
-                Settings = AppSettings.Default with { DiscoveryBroadcastAddress = "127.255.255.255" },
+                Settings = AppSettings.Loopback,
                 DiscoverySocket = () => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)),
                 Wifi = new FakeWifiWrapper(),
             },

@@ -7,7 +7,8 @@ public sealed class PageMenuTests : IDisposable
 
     public PageMenuTests()
     {
-        scene = AppScene.Build(host, new SceneOptions { Full = false, TcpChannel = new SampleTcpChannel(DeviceType.ORV1).Attach, UdpChannel = _ => new SampleUdpChannel() });
+        var link = SampleLinks.Panel(DeviceType.ORV1);
+        scene = AppScene.Build(host, new SceneOptions { Full = false, TcpChannel = link.Attach, UdpChannel = link.Udp });
         scene.MainScreen.SetActive(true);
     }
 

@@ -25,7 +25,7 @@ public sealed class SessionFixture : IDisposable
 
     public Host Host { get; }
     public AppScene Scene { get; }
-    public FakeTcpChannel Tcp { get; } = new();
+    public FakeSimulatorLink Tcp { get; } = new();
     public List<FakeUdpChannel> Udp { get; } = [];
     public FakeSystemShell Shell { get; } = new();
     public MemoryLogSink Log { get; }
@@ -47,9 +47,7 @@ public sealed class SessionFixture : IDisposable
     /// <summary>The check-in answer of a simulator: availability, version, (unused), run state, game, model tag.</summary>
     public static byte[] CheckIn(DeviceType model = DeviceType.ORV1, string runState = "disabled", int version = 45,
         bool reserved = false, string game = "") =>
-        FakeTcpChannel.Answer(CommandIds.CHECK_IN_ANS_APP,
-            (reserved ? "RESERVED" : "AVAILABLE") + ";" + version + ";127.0.0.1;" + runState + ";" + game
-            + (model == DeviceType.ORV1 ? "" : ";" + ModelTag(model)));
+        Orvex.Simulator.Answers.CheckIn(reserved, version, "127.0.0.1", runState, game, model);
 
     /// <summary>Connects and completes the first check-in; the session is then <see cref="ConfigState.Connected"/>.</summary>
     public void Connect(DeviceType model = DeviceType.ORV1, int version = 45)

@@ -17,7 +17,7 @@ public sealed class TelemetryFixture : IDisposable
     public SessionFixture F { get; } = new();
     public TelemetryManager Manager { get; }
     public Host Host => F.Host;
-    public FakeTcpChannel Tcp => F.Tcp;
+    public FakeSimulatorLink Tcp => F.Tcp;
     public AppScene Scene => F.Scene;
     public MemoryLogSink Log => F.Log;
 

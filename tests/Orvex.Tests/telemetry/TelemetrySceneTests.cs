@@ -30,7 +30,7 @@ public sealed class TelemetrySceneTests : IDisposable
     public void Sample_content_fills_the_list_and_plots_the_sample_ride()
     {
         using var server = new SampleContentServer(telemetryRows: 3000);
-        TelemetryScene.FillWithSamples(t.Manager, server);
+        SampleScenes.FillWithSamples(t.Manager, server);
         Assert.Equal(3, t.Manager.telemetries.Count);
         Assert.True(Pump.Until(t.Host, () => !t.Manager.Busy));
         Assert.True(t.Manager.telemetryViewer.ActiveSelf);

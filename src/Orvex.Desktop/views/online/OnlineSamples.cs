@@ -20,9 +20,7 @@ public static class OnlineSamples
     public static TelemetryManager Telemetry(Host host)
     {
         var server = new SampleContentServer();
-        SampleSimulatorLink? link = null;
-        var scene = Scene(host, server, bus => link = new SampleSimulatorLink(bus, SampleTelemetry.ListText()));
-        link!.Session = scene.Session;
+        var scene = Scene(host, server, SampleLinks.Recordings(SampleTelemetry.ListText()));
         var manager = TelemetryScene.AddTo(scene);
         manager.httpPort = server.Port;
         manager.prepareSeconds = 0.5;
@@ -73,7 +71,7 @@ public static class OnlineSamples
     {
         var scene = Scene(host, engine);
         var manager = GameEngineScene.AddTo(scene);
-        GameEngineScene.FillWithSamples(manager, engine);
+        SampleScenes.FillWithSamples(manager, engine);
         WaitFor(host, () => manager.tiles.Count == engine.Pictures.Count);
         return manager;
     }
@@ -88,14 +86,15 @@ public static class OnlineSamples
     }
 
     /// <param name="link">The session's command channel; by default a sample simulator without recordings.</param>
-    private static AppScene Scene(Host host, IDisposable content, Func<ActionBus, IOrvTcpChannel>? link = null)
+    private static AppScene Scene(Host host, IDisposable content, FakeSimulatorLink? link = null)
     {
+        link ??= SampleLinks.Recordings("");
         var scene = AppScene.Build(host, new SceneOptions
         {
             Full = false,
             Shell = new LoggingShell(),
-            TcpChannel = link ?? (bus => new SampleSimulatorLink(bus, "")),
-            UdpChannel = _ => new SilentUdpChannel(),
+            TcpChannel = link.Attach,
+            UdpChannel = link.Udp,
         });
         host.CreateObject("SampleContent").AddComponent(new Owner(content));
         return scene;

@@ -12,14 +12,7 @@ namespace Orvex.Desktop.Views.SetupScreens;
 public static class SetupSamples
 {
     /// <summary>Loopback only: these scenes must never broadcast onto the machine's network or probe it.</summary>
-    public static readonly AppSettings Settings = new()
-    {
-        DiscoveryBroadcastAddress = "127.255.255.255",
-        DiscoveryPort = 9,
-        PlugSubnet = "127.0.0.",
-        PlugProbePort = 9,
-        HelpHost = "http://127.0.0.1:9",
-    };
+    public static readonly AppSettings Settings = AppSettings.Loopback;
 
     public static readonly (string Answer, IPEndPoint From)[] Simulators =
     [
@@ -37,7 +30,7 @@ public static class SetupSamples
     {
         var (_, setup) = Build(host, new SetupOptions(), discovery: true);
         host.RunFor(0.3);
-        host.CreateObject("SampleAnswers").AddComponent(new SampleAnswers { discovery = setup.Discovery });
+        host.CreateObject("SampleAnswers").AddComponent(new DiscoveryAnswers(setup.Discovery, Simulators));
         setup.Setup.ipAddressField.Text = "192.168.1.21";
         return setup.Discovery;
     }
@@ -124,13 +117,13 @@ public static class SetupSamples
     private static (AppScene, SetupScene) Build(Host host, SetupOptions options, bool discovery = false) => Build(host, options, out _, discovery);
 
     /// <param name="discovery">Whether the discovery search runs when its screen shows; the other scenes pass that screen on the way to theirs.</param>
-    private static (AppScene, SetupScene) Build(Host host, SetupOptions options, out SampleTcpChannel channel, bool discovery = false)
+    private static (AppScene, SetupScene) Build(Host host, SetupOptions options, out FakeSimulatorLink channel, bool discovery = false)
     {
-        channel = new SampleTcpChannel(DeviceType.ORV2);
+        channel = SampleLinks.Panel(DeviceType.ORV2);
         var scene = AppScene.Build(host, new SceneOptions
         {
             TcpChannel = channel.Attach,
-            UdpChannel = _ => new SampleUdpChannel(),
+            UdpChannel = channel.Udp,
             Shell = new FakeSystemShell(),
             Full = false,
         });
@@ -143,19 +136,5 @@ public static class SetupSamples
         });
         setup.Discovery.Enabled = discovery;
         return (scene, setup);
-    }
-
-    /// <summary>Answers for the sample simulators, twice a second as real ones do, so none of them expires.</summary>
-    private sealed class SampleAnswers : Component
-    {
-        public NetworkDiscoveryScript discovery = null!;
-        private double next;
-
-        protected override void Update()
-        {
-            if (Clock.Time < next) return;
-            next = Clock.Time + NetworkDiscoveryScript.BROADCAST_INTERVAL;
-            foreach (var (answer, from) in Simulators) discovery.DidRecieveUDPMessage(answer, from);
-        }
     }
 }

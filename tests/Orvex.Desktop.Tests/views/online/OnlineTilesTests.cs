@@ -152,12 +152,12 @@ public sealed class OnlineViewsTests(GameThread window)
         using var log = Log.Capture();
         var scene = AppScene.Build(host, new SceneOptions
         {
-            TcpChannel = bus => new SampleSimulatorLink(bus, ""),
-            UdpChannel = _ => new SilentUdpChannel(),
+            TcpChannel = SampleLinks.Recordings("").Attach,
+            UdpChannel = port => new FakeUdpChannel(port),
             Shell = new FakeSystemShell(),
             Setup = new SetupOptions
             {
-                Settings = AppSettings.Default with { DiscoveryBroadcastAddress = "127.255.255.255" },
+                Settings = AppSettings.Loopback,
                 DiscoverySocket = () => new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)),
                 Wifi = new FakeWifiWrapper(),
             },

@@ -31,7 +31,7 @@ public sealed class PanelScreen<TPanel, TView> : IDisposable
     public Screen Screen { get; }
 
     /// <summary>Every message the application sent to the pretend simulator, in order.</summary>
-    public IReadOnlyList<byte[]> Sent => ((SampleTcpChannel)Host.Single<ConfigManager>()!.tcpClient).Sent;
+    public IReadOnlyList<byte[]> Sent => ((FakeSimulatorLink)Host.Single<ConfigManager>()!.tcpClient).Sent;
 
     /// <summary>The messages sent with command <paramref name="id"/>.</summary>
     public byte[][] SentWith(byte id) => Sent.Where(m => m.Length > 0 && m[0] == id).ToArray();

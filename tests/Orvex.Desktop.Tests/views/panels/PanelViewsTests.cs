@@ -11,19 +11,12 @@ public sealed class PanelViewsTests(GameThread window)
     /// <summary>The whole application scene, pointed at loopback only; no frame is run, so nothing starts talking.</summary>
     private static AppScene FullScene(Host host)
     {
-        var settings = new AppSettings
-        {
-            DiscoveryBroadcastAddress = "127.255.255.255",
-            HelpHost = "http://127.0.0.1:9",
-            ParameterServer = "http://127.0.0.1:9",
-            UpdateServer = "http://127.0.0.1:9",
-            NewsServer = "http://127.0.0.1:9",
-        };
+        var settings = AppSettings.Loopback;
         host.SetService(settings);
         return AppScene.Build(host, new SceneOptions
         {
-            TcpChannel = new SampleTcpChannel(DeviceType.ORV1).Attach,
-            UdpChannel = _ => new SampleUdpChannel(),
+            TcpChannel = SampleLinks.Panel(DeviceType.ORV1).Attach,
+            UdpChannel = port => new FakeUdpChannel(port),
             Shell = new FakeSystemShell(),
             Setup = new SetupOptions { Settings = settings },
             Panels = new PanelOptions { DatagramSender = _ => new NullPanelUdpSender() },

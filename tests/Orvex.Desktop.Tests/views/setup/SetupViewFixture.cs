@@ -3,25 +3,6 @@ using System.Net.Sockets;
 
 namespace Orvex.Desktop.Tests.Views.SetupScreens;
 
-/// <summary>A command channel that connects nowhere and remembers where it was asked to connect.</summary>
-public sealed class RecordingTcpChannel : IOrvTcpChannel
-{
-    public OrvTCPClientDelegate? Delegate { get; set; }
-    public OrvTCPClientConnectFailures? ConnectFailures { get; set; }
-    public bool Connected => false;
-
-    public List<(string Address, int Port)> Connects { get; } = [];
-
-    public IOrvTcpChannel Attach(ActionBus bus) => this;
-
-    public void Initialize(string ip, int port, Action? onSuccess, Action<string>? onError) => Connects.Add((ip, port));
-
-    public void StopConnecting() { }
-    public void BeginRead() { }
-    public void BeginSend(byte[] data) { }
-    public void CloseConnection() { }
-}
-
 /// <summary>
 /// The application scene with discovery and set-up, on virtual time, for the views to draw: a session whose
 /// connects are only recorded, an in-memory radio and Wi-Fi, and discovery on loopback (it asks 127.255.255.255
@@ -36,21 +17,14 @@ public sealed class SetupViewFixture : IDisposable
         Scene = AppScene.Build(Host, new SceneOptions
         {
             TcpChannel = Tcp.Attach,
-            UdpChannel = _ => new SampleUdpChannel(),
+            UdpChannel = port => new FakeUdpChannel(port),
             Shell = new FakeSystemShell(),
             Full = false,
         });
         Wifi = wifi ?? new FakeWifiWrapper { CurrentSsid = "\"Workshop\"" };
         Setup = SetupScene.AddTo(Scene, new SetupOptions
         {
-            Settings = new AppSettings
-            {
-                DiscoveryBroadcastAddress = "127.255.255.255",
-                DiscoveryPort = 9,
-                PlugSubnet = "127.0.0.",
-                PlugProbePort = 9,
-                HelpHost = "http://127.0.0.1:9",
-            },
+            Settings = AppSettings.Loopback,
             Ble = Radio,
             Permissions = new FakePermissions(),
             KeepAwake = new FakeKeepAwake(),
@@ -65,7 +39,7 @@ public sealed class SetupViewFixture : IDisposable
     public Host Host { get; }
     public AppScene Scene { get; }
     public SetupScene Setup { get; }
-    public RecordingTcpChannel Tcp { get; } = new();
+    public FakeSimulatorLink Tcp { get; } = new() { ReportsSendWhileClosed = false };
     public FakeBleCentral Radio { get; } = new();
     public FakeWifiWrapper Wifi { get; }
 

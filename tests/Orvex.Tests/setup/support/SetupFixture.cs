@@ -14,14 +14,7 @@ public sealed class SetupFixture : IDisposable
     {
         Session = new SessionFixture(prefs);
         Permissions = permissions ?? new FakePermissions();
-        var loopback = new AppSettings
-        {
-            DiscoveryBroadcastAddress = "127.255.255.255",
-            DiscoveryPort = Simulators.Port,
-            PlugSubnet = "127.0.0.",
-            PlugProbePort = 9,
-            HelpHost = "http://127.0.0.1:9",
-        };
+        var loopback = AppSettings.Loopback with { DiscoveryPort = Simulators.Port };
         Settings = settings?.Invoke(loopback) ?? loopback;
         Setup = SetupScene.AddTo(Session.Scene, new SetupOptions
         {
@@ -47,7 +40,7 @@ public sealed class SetupFixture : IDisposable
     public Host Host => Session.Host;
     public AppScene Scene => Session.Scene;
     public MemoryLogSink Log => Session.Log;
-    public FakeTcpChannel Tcp => Session.Tcp;
+    public FakeSimulatorLink Tcp => Session.Tcp;
     public FullscreenLoad Loading => Scene.Loading;
     public ErrorScreen Message => Scene.ErrorScreen;
 

@@ -21,11 +21,11 @@ public static class PanelSamples
 
     private static Component SetUp(Host host, Type type, DeviceType model)
     {
-        var channel = new SampleTcpChannel(model, PanelRegistry.Of(type)?.SampleRunState ?? "disabled");
+        var channel = SampleLinks.Panel(model, PanelRegistry.Of(type)?.SampleRunState ?? "disabled");
         var scene = AppScene.Build(host, new SceneOptions
         {
             TcpChannel = channel.Attach,
-            UdpChannel = _ => new SampleUdpChannel(),
+            UdpChannel = channel.Udp,
             Shell = new FakeSystemShell(),
             Full = false,
         });
@@ -39,7 +39,7 @@ public static class PanelSamples
     }
 
     /// <summary>Connects the session to the channel's pretend simulator and completes its check-in.</summary>
-    public static void Connect(AppScene scene, SampleTcpChannel channel)
+    public static void Connect(AppScene scene, FakeSimulatorLink channel)
     {
         var device = new ZavOvudad(IPAddress.Loopback, 50020, 50010, "sample", "Sample simulator", DeviceStatus.Available);
         scene.Session.ConnectToDevice(device, null, null);
@@ -48,7 +48,7 @@ public static class PanelSamples
         scene.Host.RunFrames(1);
         if (channel.Model == DeviceType.ORV2)
         {
-            channel.Answer(SampleTcpChannel.StateAnswer());
+            channel.Answer(SampleLinks.StateAnswer());
             scene.Host.RunFrames(1);
         }
         scene.Heartbeat.TRACKER_ONLINE = true;

@@ -177,7 +177,7 @@ public sealed class FakeBleCentral : Component, IBleCentral
         });
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         List<Action> ready;
         lock (gate)

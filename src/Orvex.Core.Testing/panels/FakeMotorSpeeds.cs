@@ -1,4 +1,4 @@
-namespace Orvex.Tests.panels;
+namespace Orvex;
 
 /// <summary>Motor speeds as the feedback parser would report them.</summary>
 public sealed class FakeMotorSpeeds : IMotorSpeedFeedback

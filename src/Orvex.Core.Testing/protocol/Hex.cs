@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Orvex.Tests;
+namespace Orvex;
 
 /// <summary>Hex strings as the protocol tables write them: "32 00 00 00 63".</summary>
 public static class Hex
