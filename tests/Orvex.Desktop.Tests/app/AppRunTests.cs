@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
 using Orvex.Simulator;
 
-namespace Orvex.Desktop.Tests.App;
+namespace Orvex.Desktop.Tests.app;
 
 /// <summary>The built application started as a user starts it, drawing into a real window and taking a screenshot.</summary>
 public sealed class AppRunTests : IDisposable

@@ -1,10 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Tests;
 
-namespace Orvex.Desktop.Tests.App;
+namespace Orvex.Desktop.Tests.app;
 
 /// <summary>The demo's emulator on loopback: its ports, and the application finding and reaching it.</summary>
 public sealed class DemoSimulatorTests

@@ -1,7 +1,7 @@
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
 
-namespace Orvex.Desktop.Tests.App;
+namespace Orvex.Desktop.Tests.app;
 
 /// <summary>The application's scene as the window builds it: the layout choice first, reloads, the demo's wiring.</summary>
 public sealed class DesktopAppTests : IDisposable

@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
 
-namespace Orvex.Desktop.Tests.Binding;
+namespace Orvex.Desktop.Tests.binding;
 
 /// <summary>Widgets show their model at once, follow it while bound, and stop following when unbound.</summary>
 [Collection(WindowCollection.Name)]

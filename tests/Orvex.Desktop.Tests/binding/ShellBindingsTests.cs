@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework;
 using Orvex.Desktop.Bindings;
 using Orvex.Desktop.Ui;
 
-namespace Orvex.Desktop.Tests.Binding;
+namespace Orvex.Desktop.Tests.binding;
 
 /// <summary>The arithmetic of the shell's drawing: gauges, text contrast, the latency flash and the window scale.</summary>
 public sealed class ShellBindingsTests

@@ -1,9 +1,8 @@
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
-using Orvex.Desktop.Tests.Support;
 
-namespace Orvex.Desktop.Tests.Binding;
+namespace Orvex.Desktop.Tests.binding;
 
 /// <summary>What the user does on a widget reaches the model once, and the model has the last word.</summary>
 [Collection(WindowCollection.Name)]

@@ -1,6 +1,6 @@
 using Orvex.Desktop.Chart;
 
-namespace Orvex.Desktop.Tests.Chart;
+namespace Orvex.Desktop.Tests.chart;
 
 public sealed class ChartDecimationTests
 {

@@ -2,9 +2,8 @@ using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Orvex.Desktop.Chart;
-using Orvex.Desktop.Tests.Support;
 
-namespace Orvex.Desktop.Tests.Chart;
+namespace Orvex.Desktop.Tests.chart;
 
 [Collection(WindowCollection.Name)]
 public sealed class ChartRendererTests(GameThread window)

@@ -1,4 +1,4 @@
-namespace Orvex.Desktop.Tests.Cli;
+namespace Orvex.Desktop.Tests.cli;
 
 public sealed class AppCommandLineTests
 {

@@ -1,8 +1,7 @@
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 
-namespace Orvex.Desktop.Tests.Extras;
+namespace Orvex.Desktop.Tests.extras;
 
 /// <summary>The extras' pages in the application's window, opened from the page menu.</summary>
 [Collection(WindowCollection.Name)]

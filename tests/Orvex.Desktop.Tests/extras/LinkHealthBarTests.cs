@@ -2,13 +2,12 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Text;
 using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.ExtraFeatures;
 
-namespace Orvex.Desktop.Tests.Extras;
+namespace Orvex.Desktop.Tests.extras;
 
 /// <summary>The link health in the window's status bar, fed by a made-up ride on virtual time.</summary>
 [Collection(WindowCollection.Name)]

@@ -2,13 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using Microsoft.Xna.Framework;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Text;
 using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views.ExtraFeatures;
 using Xunit.Abstractions;
 
-namespace Orvex.Desktop.Tests.Extras;
+namespace Orvex.Desktop.Tests.extras;
 
 /// <summary>The live plot page over the sample simulator: drawing, the angles' wrap, the export, and what a frame costs.</summary>
 [Collection(WindowCollection.Name)]

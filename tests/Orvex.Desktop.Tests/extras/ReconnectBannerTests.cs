@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.ExtraFeatures;
 
-namespace Orvex.Desktop.Tests.Extras;
+namespace Orvex.Desktop.Tests.extras;
 
 /// <summary>The reconnect banner in the whole window, after the sample simulator's link dropped, on virtual time.</summary>
 [Collection(WindowCollection.Name)]

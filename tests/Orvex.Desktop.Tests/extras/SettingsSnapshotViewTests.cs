@@ -1,9 +1,8 @@
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.ExtraFeatures;
 
-namespace Orvex.Desktop.Tests.Extras;
+namespace Orvex.Desktop.Tests.extras;
 
 /// <summary>The snapshot page clicked through as a user would, over the sample simulator on virtual time, its files in a temporary folder.</summary>
 [Collection(WindowCollection.Name)]

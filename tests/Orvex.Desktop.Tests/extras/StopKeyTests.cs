@@ -1,12 +1,11 @@
 using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.ExtraFeatures;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
-namespace Orvex.Desktop.Tests.Extras;
+namespace Orvex.Desktop.Tests.extras;
 
 /// <summary>The keyboard's emergency stop, from the window's key events to the simulator, over the sample simulator on virtual time.</summary>
 [Collection(WindowCollection.Name)]

@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework;
 using Orvex.Desktop.Layout;
 
-namespace Orvex.Desktop.Tests.Layout;
+namespace Orvex.Desktop.Tests.layout;
 
 public sealed class LayoutChoiceTests
 {

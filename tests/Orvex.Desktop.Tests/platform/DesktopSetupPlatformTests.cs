@@ -1,9 +1,9 @@
 using System.Net;
 using Orvex.Desktop.Platform.Wireless;
-using Orvex.Desktop.Tests.Views.SetupScreens;
+using Orvex.Desktop.Tests.views.setup;
 using Orvex.Simulator;
 
-namespace Orvex.Desktop.Tests.Platform;
+namespace Orvex.Desktop.Tests.platform;
 
 /// <summary>
 /// The desktop's set-up platform in a scene on virtual time: without Bluetooth LE the user is told to switch it

@@ -2,7 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using Orvex.Desktop.Platform;
 
-namespace Orvex.Desktop.Tests.Platform;
+namespace Orvex.Desktop.Tests.platform;
 
 public sealed class DesktopSystemShellTests
 {

@@ -1,6 +1,6 @@
 using Orvex.Desktop.Platform.Wireless;
 
-namespace Orvex.Desktop.Tests.Platform;
+namespace Orvex.Desktop.Tests.platform;
 
 /// <summary>nmcli's terse output as the Wi-Fi wrapper reads it: escapes, odd rows and unknown words.</summary>
 public sealed class NmcliOutputTests

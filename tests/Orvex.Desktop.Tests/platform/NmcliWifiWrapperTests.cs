@@ -1,7 +1,7 @@
 using Orvex.Desktop.Platform.Wireless;
 using Orvex.Simulator;
 
-namespace Orvex.Desktop.Tests.Platform;
+namespace Orvex.Desktop.Tests.platform;
 
 /// <summary>
 /// The nmcli wrapper over a scripted runner: the main thread reads cached answers and never waits for the tool;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Orvex.Desktop.Platform.Wireless;
 
-namespace Orvex.Desktop.Tests.Platform;
+namespace Orvex.Desktop.Tests.platform;
 
 /// <summary>Child processes as the nmcli wrapper runs them, with the machine's own sh and printf.</summary>
 public sealed class ProcessCommandRunnerTests

@@ -1,7 +1,7 @@
 using System.Text;
 using Orvex.Simulator;
 
-namespace Orvex.Desktop.Tests.Platform;
+namespace Orvex.Desktop.Tests.platform;
 
 /// <summary>The emulator's provisioning peripheral as the in-memory radio serves it.</summary>
 public sealed class SimulatedPeripheralModelTests : IDisposable

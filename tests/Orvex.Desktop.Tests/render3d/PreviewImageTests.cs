@@ -1,11 +1,10 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Render3D;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Motion;
 using NumVector3 = System.Numerics.Vector3;
 
-namespace Orvex.Desktop.Tests.Render3D;
+namespace Orvex.Desktop.Tests.render3d;
 
 /// <summary>The 3D preview drawn through the game's pass into its render target and shown by Myra, as in the window.</summary>
 [Collection(WindowCollection.Name)]

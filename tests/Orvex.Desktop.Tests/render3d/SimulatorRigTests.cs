@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework;
 using Orvex.Desktop.Render3D;
 using NumVector3 = System.Numerics.Vector3;
 
-namespace Orvex.Desktop.Tests.Render3D;
+namespace Orvex.Desktop.Tests.render3d;
 
 /// <summary>The two simulators, assembled from the preview model's joints, stand the same way for the same report.</summary>
 public sealed class SimulatorRigTests

@@ -1,4 +1,4 @@
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>
 /// Error lines the core writes in normal operation of the whole application, which the desktop cannot avoid: a

@@ -1,4 +1,4 @@
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>Whether windows can be opened here: an X display, or xvfb-run to make one for a child process.</summary>
 public static class Display

@@ -6,7 +6,7 @@ using Orvex.Desktop.Text;
 using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views;
 
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>
 /// One hidden game window with a graphics device and Myra set up as the app sets it up, owned by one thread:

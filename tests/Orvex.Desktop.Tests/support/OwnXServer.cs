@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>
 /// When the tests run without a display but Xvfb is installed, starts a private virtual X server for this test

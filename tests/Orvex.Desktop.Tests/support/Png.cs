@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>A decoded PNG file, to look at screenshots without a graphics device.</summary>
 public sealed class Png

@@ -5,7 +5,7 @@ using Myra;
 using Myra.Graphics2D.UI;
 using MyraDesktop = Myra.Graphics2D.UI.Desktop;
 
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>
 /// A Myra desktop on the game thread's window that a test drives as a user would: a pointer that moves, presses

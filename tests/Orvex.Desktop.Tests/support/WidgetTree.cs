@@ -1,6 +1,6 @@
 using Myra.Graphics2D.UI;
 
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>The widgets under a root, to find what a view shows without knowing how it is nested.</summary>
 public static class WidgetTree

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Orvex.Desktop.Tests.Support;
+namespace Orvex.Desktop.Tests;
 
 /// <summary>
 /// Just enough of Xlib to find a process's window by title and ask it to close the way a window manager's close

@@ -1,4 +1,4 @@
-namespace Orvex.Desktop.Tests.Text;
+namespace Orvex.Desktop.Tests.text;
 
 public sealed partial class LabelMarkupTests
 {

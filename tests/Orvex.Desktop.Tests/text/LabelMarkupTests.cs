@@ -1,7 +1,7 @@
 using FontStashSharp.RichText;
 using Orvex.Desktop.Text;
 
-namespace Orvex.Desktop.Tests.Text;
+namespace Orvex.Desktop.Tests.text;
 
 public sealed partial class LabelMarkupTests
 {

@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
-namespace Orvex.Desktop.Tests.Ui;
+namespace Orvex.Desktop.Tests.ui;
 
 [Collection(WindowCollection.Name)]
 public sealed class DesignScalerTests(GameThread window)

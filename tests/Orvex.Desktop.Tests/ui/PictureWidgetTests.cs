@@ -2,10 +2,9 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
 
-namespace Orvex.Desktop.Tests.Ui;
+namespace Orvex.Desktop.Tests.ui;
 
 [Collection(WindowCollection.Name)]
 public sealed class PictureWidgetTests(GameThread window)

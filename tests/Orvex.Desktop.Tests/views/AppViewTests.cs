@@ -5,12 +5,11 @@ using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Simulator;
 using Orvex.Tests;
 
-namespace Orvex.Desktop.Tests.Views;
+namespace Orvex.Desktop.Tests.views;
 
 /// <summary>The whole window's view over the application's scene.</summary>
 [Collection(WindowCollection.Name)]

@@ -2,11 +2,10 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Bindings;
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views;
 
-namespace Orvex.Desktop.Tests.Views;
+namespace Orvex.Desktop.Tests.views;
 
 /// <summary>The message screen, question dialog, loading overlay, screen saver and status bar as drawn.</summary>
 [Collection(WindowCollection.Name)]

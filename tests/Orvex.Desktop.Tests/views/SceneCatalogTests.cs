@@ -1,9 +1,8 @@
 using Orvex.Desktop.Scenes;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Layout;
 
-namespace Orvex.Desktop.Tests.Views;
+namespace Orvex.Desktop.Tests.views;
 
 public sealed class SceneCatalogTests
 {

@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 
-namespace Orvex.Desktop.Tests.Views;
+namespace Orvex.Desktop.Tests.views;
 
 [Collection(WindowCollection.Name)]
 public sealed class ShellTests(GameThread window)

@@ -2,10 +2,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Motion;
 
-namespace Orvex.Desktop.Tests.Views.Motion;
+namespace Orvex.Desktop.Tests.views.motion;
 
 /// <summary>The demo page as a user works it: what the buttons and sliders do reaches the demo and its datagrams.</summary>
 [Collection(WindowCollection.Name)]

@@ -2,11 +2,10 @@ using System.Net;
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Motion;
 using Orvex.Desktop.Ui;
 
-namespace Orvex.Desktop.Tests.Views.Motion;
+namespace Orvex.Desktop.Tests.views.motion;
 
 /// <summary>The live figures after a datagram of the second model and a frame.</summary>
 [Collection(WindowCollection.Name)]

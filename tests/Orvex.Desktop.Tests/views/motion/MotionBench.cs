@@ -1,7 +1,7 @@
 using System.Net;
 using Orvex.Desktop.Views.Motion;
 
-namespace Orvex.Desktop.Tests.Views.Motion;
+namespace Orvex.Desktop.Tests.views.motion;
 
 /// <summary>
 /// The application scene without the setup flow and the panels, with the motion components added and the main

@@ -1,12 +1,11 @@
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Render3D;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.Motion;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
-namespace Orvex.Desktop.Tests.Views.Motion;
+namespace Orvex.Desktop.Tests.views.motion;
 
 /// <summary>The motion views in the application's shell: the pages, the menu entries, the test environment's way in and out.</summary>
 [Collection(WindowCollection.Name)]

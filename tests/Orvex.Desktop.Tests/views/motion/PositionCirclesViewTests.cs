@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Motion;
 using NumVector3 = System.Numerics.Vector3;
 using Orvex.Desktop.Ui;
 
-namespace Orvex.Desktop.Tests.Views.Motion;
+namespace Orvex.Desktop.Tests.views.motion;
 
 /// <summary>The circles as drawn: each dot where the component placed it, scaled to the drawn inner circle.</summary>
 [Collection(WindowCollection.Name)]

@@ -2,13 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.Online;
 using Orvex.Tests;
 
-namespace Orvex.Desktop.Tests.Views.Online;
+namespace Orvex.Desktop.Tests.views.online;
 
 [Collection(WindowCollection.Name)]
 public sealed class OnlineTilesTests(GameThread window)

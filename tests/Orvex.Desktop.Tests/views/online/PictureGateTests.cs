@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Orvex.Desktop.Views.Online;
 
-namespace Orvex.Desktop.Tests.Views.Online;
+namespace Orvex.Desktop.Tests.views.online;
 
 public sealed class PictureGateTests
 {

@@ -1,9 +1,8 @@
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Online;
 using Orvex.Tests;
 
-namespace Orvex.Desktop.Tests.Views.Online;
+namespace Orvex.Desktop.Tests.views.online;
 
 [Collection(WindowCollection.Name)]
 public sealed class TelemetryViewTests(GameThread window) : IDisposable

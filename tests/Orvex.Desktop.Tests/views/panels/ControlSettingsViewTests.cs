@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Panels;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
-namespace Orvex.Desktop.Tests.Views.Panels;
+namespace Orvex.Desktop.Tests.views.panels;
 
 /// <summary>The rows of the control-mode list follow the modes the simulator reports.</summary>
 [Collection(WindowCollection.Name)]

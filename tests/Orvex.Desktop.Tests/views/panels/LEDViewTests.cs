@@ -1,8 +1,7 @@
 using Microsoft.Xna.Framework;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Panels;
 
-namespace Orvex.Desktop.Tests.Views.Panels;
+namespace Orvex.Desktop.Tests.views.panels;
 
 /// <summary>The extra colours of an <c>ORV1</c> strip are reordered by dragging a row's grip, and recoloured in Myra's dialog.</summary>
 [Collection(WindowCollection.Name)]

@@ -1,8 +1,7 @@
 using Microsoft.Xna.Framework;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Panels;
 
-namespace Orvex.Desktop.Tests.Views.Panels;
+namespace Orvex.Desktop.Tests.views.panels;
 
 /// <summary>The circle segments of the limits preview are painted where the limits leave the simulator no room.</summary>
 [Collection(WindowCollection.Name)]

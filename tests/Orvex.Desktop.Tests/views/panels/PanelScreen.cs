@@ -1,11 +1,10 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
-namespace Orvex.Desktop.Tests.Views.Panels;
+namespace Orvex.Desktop.Tests.views.panels;
 
 /// <summary>
 /// One panel opened alone over the pretend simulator of its sample scene, with its view on the test window: the

@@ -1,8 +1,7 @@
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.Panels;
 
-namespace Orvex.Desktop.Tests.Views.Panels;
+namespace Orvex.Desktop.Tests.views.panels;
 
 /// <summary>The panels join the application's shell as pages, each drawn by the view that takes it.</summary>
 [Collection(WindowCollection.Name)]

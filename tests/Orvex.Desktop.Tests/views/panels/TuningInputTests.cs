@@ -1,9 +1,8 @@
 using System.Buffers.Binary;
 using Microsoft.Xna.Framework.Input;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.Panels;
 
-namespace Orvex.Desktop.Tests.Views.Panels;
+namespace Orvex.Desktop.Tests.views.panels;
 
 /// <summary>What the user types or drags in a tuning window reaches the window's component and, through it, the simulator.</summary>
 [Collection(WindowCollection.Name)]

@@ -1,10 +1,9 @@
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.SetupScreens;
-using static Orvex.Desktop.Tests.Views.SetupScreens.SetupViewFixture;
+using static Orvex.Desktop.Tests.views.setup.SetupViewFixture;
 
-namespace Orvex.Desktop.Tests.Views.SetupScreens;
+namespace Orvex.Desktop.Tests.views.setup;
 
 /// <summary>The discovery list drawn over the discovery component's entries, in both layouts.</summary>
 [Collection(WindowCollection.Name)]

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Orvex.Desktop.Tests.Views.SetupScreens;
+namespace Orvex.Desktop.Tests.views.setup;
 
 /// <summary>
 /// The application scene with discovery and set-up, on virtual time, for the views to draw: a session whose

@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views;
 using Orvex.Desktop.Views.SetupScreens;
 
-namespace Orvex.Desktop.Tests.Views.SetupScreens;
+namespace Orvex.Desktop.Tests.views.setup;
 
 /// <summary>The set-up views in the shell: each shown exactly while the scene shows its screen or window.</summary>
 [Collection(WindowCollection.Name)]

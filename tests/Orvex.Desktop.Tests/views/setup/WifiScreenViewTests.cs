@@ -1,10 +1,9 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
-using Orvex.Desktop.Tests.Support;
 using Orvex.Desktop.Views.SetupScreens;
 
-namespace Orvex.Desktop.Tests.Views.SetupScreens;
+namespace Orvex.Desktop.Tests.views.setup;
 
 /// <summary>The Wi-Fi screen: the password is never drawn in the clear unless the user switches it to show.</summary>
 [Collection(WindowCollection.Name)]
