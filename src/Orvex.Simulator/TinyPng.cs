@@ -5,7 +5,7 @@ using System.Text;
 namespace Orvex.Simulator;
 
 /// <summary>Writes small true-colour PNG pictures: one IHDR, one zlib-compressed IDAT, IEND.</summary>
-internal static class TinyPng
+public static class TinyPng
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 

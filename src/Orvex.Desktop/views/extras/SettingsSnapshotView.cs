@@ -19,14 +19,12 @@ public sealed class SettingsSnapshotView : View
     public const int ValueWidth = 170;
     public const int TickWidth = 44;
 
-    private readonly SettingsSnapshot snapshot;
     private readonly Grid root;
     private readonly EntryList<ListEntry> files;
     private readonly EntryList<SnapshotRow> rows;
 
     public SettingsSnapshotView(SettingsSnapshot snapshot, ViewContext context) : base(context)
     {
-        this.snapshot = snapshot;
         var fonts = context.Fonts;
         var host = snapshot.Host;
         var portrait = context.Portrait;
