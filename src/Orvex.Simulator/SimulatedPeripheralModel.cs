@@ -1,7 +1,7 @@
 namespace Orvex.Simulator;
 
 /// <summary>
-/// The emulator's provisioning peripheral in the shape an in-memory radio (<see cref="FakeBleCentral"/>) serves:
+/// The emulator's provisioning peripheral in the shape an in-memory radio (the testing library's <c>FakeBleCentral</c>) serves:
 /// the app's setup flow then provisions the emulator over "Bluetooth" exactly as it would a real simulator.
 /// Subscriptions end with the link, as on a real peripheral. Any thread.
 /// </summary>
