@@ -4,7 +4,9 @@ namespace Orvex;
 /// The press behaviour of the main start/stop button and of the calibrate button: a short press and a press held
 /// for 0.5 s run different actions. Start/stop: a click starts or stops, a hold starts or stops with parking.
 /// Calibrate: a click calibrates, a hold calibrates all axes. The hold fires while the finger is still down; the
-/// hold timer runs on frame time. Presses of a button that is not operable never arrive. Main thread only.
+/// hold timer runs on frame time. Presses of a button that is not operable never arrive, and neither does the
+/// release of a hold that made it inoperable (a hold to park): so every press is judged on its own and starts
+/// with no hold run. Main thread only.
 /// </summary>
 public sealed class StartStopHold : Component
 {
@@ -56,6 +58,8 @@ public sealed class StartStopHold : Component
 
     public void Press()
     {
+        // A hold's release can be lost (the button went inoperable under the finger): this press is a new one.
+        released = true;
         timeMouseDown = 0;
         mouseDown = true;
         pressed = true;

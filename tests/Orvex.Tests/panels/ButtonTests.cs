@@ -63,6 +63,40 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void A_hold_whose_release_was_dropped_while_parking_leaves_the_next_short_press_its_click()
+    {
+        using var f = new PanelFixture();
+        var button = f.Session.startStopButton;
+        void Press(double seconds)
+        {
+            button.Down();
+            f.Host.RunFor(seconds);
+            button.Up();
+            f.Host.RunFrames(1);
+        }
+
+        f.Run(0.5);
+        Press(0.2);
+        f.RunState = "simulation mode";
+        f.Run(1);
+        button.Down();
+        f.Host.RunFor(0.6);
+        Assert.Equal(["A1", "A2 01"], f.Sent);
+
+        // The simulator parks: the button is not operable, and the finger lifts then, unheard.
+        f.RunState = "parking";
+        f.Run(1);
+        Assert.False(button.Interactable);
+        button.Up();
+        f.RunState = "disabled";
+        f.Run(1);
+        f.Clear();
+
+        Press(0.2);
+        Assert.Equal(["A1"], f.Sent);
+    }
+
+    [Fact]
     public void Feature_lists_hold_every_feature_in_wire_order()
     {
         using var f = new PanelFixture();
