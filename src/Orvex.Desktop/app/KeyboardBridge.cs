@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Myra;
+using Myra.Graphics2D.UI;
 using MyraDesktop = Myra.Graphics2D.UI.Desktop;
 
 namespace Orvex.Desktop;
@@ -12,6 +13,9 @@ namespace Orvex.Desktop;
 /// Myra's own polling sees only the keys it needs to hold: modifiers (selection, shortcuts) and Tab (focus).
 /// Before Myra, <see cref="Filter"/> may take a key going down (the keyboard's emergency stop): Myra then gets
 /// neither that press nor the repeats of the held key, so a focused button is not clicked by it too.
+/// <see cref="TypedInto"/> hears of every key and character that went to a focused text box. A press of the
+/// pointer outside the focused text box takes its focus (Myra leaves it there when the press lands on something
+/// that takes no focus), which ends its edit.
 /// Game thread only.
 /// </summary>
 public sealed class KeyboardBridge : IDisposable
@@ -36,6 +40,7 @@ public sealed class KeyboardBridge : IDisposable
         window.TextInput += OnTextInput;
         window.KeyDown += OnKeyDown;
         window.KeyUp += OnKeyUp;
+        desktop.TouchDown += OnTouchDown;
         MyraEnvironment.DownKeysGetter = FillDownKeys;
     }
 
@@ -45,13 +50,27 @@ public sealed class KeyboardBridge : IDisposable
     /// </summary>
     public Func<Keys, bool>? Filter { get; set; }
 
-    private void OnTextInput(object? sender, TextInputEventArgs e)
+    /// <summary>A character or a key (a repeat too) was handed to the text box that had the keyboard focus.</summary>
+    public Action<TextBox>? TypedInto { get; set; }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e) => Char(e.Character);
+
+    /// <summary>A character typed: what the window's text input reports.</summary>
+    public void Char(char c)
     {
         // Control characters (Backspace, Enter, Tab) also arrive here; they are keys, not text.
-        if (!char.IsControl(e.Character)) desktop.OnChar(e.Character);
+        if (char.IsControl(c)) return;
+        var box = desktop.FocusedKeyboardWidget as TextBox;
+        desktop.OnChar(c);
+        if (box != null) TypedInto?.Invoke(box);
     }
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e) => KeyDown(e.Key);
+
+    private void OnTouchDown(object? sender, EventArgs e)
+    {
+        if (desktop.FocusedKeyboardWidget is TextBox box && desktop.TouchPosition is { } at && !box.ContainsGlobalPoint(at)) desktop.FocusedKeyboardWidget = null;
+    }
 
     private void OnKeyUp(object? sender, InputKeyEventArgs e) => KeyUp(e.Key);
 
@@ -68,7 +87,9 @@ public sealed class KeyboardBridge : IDisposable
         }
         else
         {
+            var box = desktop.FocusedKeyboardWidget as TextBox;
             desktop.OnKeyDown(key);
+            if (box != null) TypedInto?.Invoke(box);
         }
     }
 
@@ -104,6 +125,7 @@ public sealed class KeyboardBridge : IDisposable
         window.TextInput -= OnTextInput;
         window.KeyDown -= OnKeyDown;
         window.KeyUp -= OnKeyUp;
+        desktop.TouchDown -= OnTouchDown;
         MyraEnvironment.DownKeysGetter = MyraEnvironment.DefaultDownKeysGetter;
     }
 }

@@ -78,7 +78,7 @@ public sealed class OrvexGame : Game
         fonts = UiFonts.Load();
         UiEnvironment.Install(this, fonts);
         desktop = new MyraDesktop();
-        keyboard = new KeyboardBridge(Window, desktop) { Filter = key => Views.ExtraFeatures.StopKeyInput.Take(host, desktop, key) };
+        keyboard = Views.ExtraFeatures.StopKeyInput.Keyboard(Window, host, desktop);
         pictures = new Pictures(GraphicsDevice);
         ShowView();
     }

@@ -9,7 +9,8 @@ namespace Orvex.Desktop.Bindings;
 /// An <see cref="InputField"/> drawn as a <see cref="TextBox"/>, masked while <see cref="InputField.Masked"/>.
 /// Typing sets the model's text; typing that the field would not take (past its limit, a letter in a number
 /// field) is refused as it is typed. Enter or leaving the field ends the edit (<see cref="InputField.SubmitEdit"/>),
-/// once for each round of typing.
+/// once for each round of typing; Enter also gives the keyboard focus back, so keys that act on the whole window
+/// (Space for the emergency stop) act again. (Escape and a click elsewhere take the focus too, see the keyboard's stop.)
 /// </summary>
 public sealed class InputFieldBinding : Binding<InputField, TextBox>
 {
@@ -71,9 +72,13 @@ public sealed class InputFieldBinding : Binding<InputField, TextBox>
 
     private void OnKeyDown(object? sender, GenericEventArgs<Keys> e)
     {
-        if (e.Data != Keys.Enter || endedThisVisit) return;
-        endedThisVisit = true;
-        Model.SubmitEdit();
+        if (e.Data != Keys.Enter) return;
+        if (!endedThisVisit)
+        {
+            endedThisVisit = true;
+            Model.SubmitEdit();
+        }
+        if (Widget.Desktop is { } desktop && ReferenceEquals(desktop.FocusedKeyboardWidget, Widget)) desktop.FocusedKeyboardWidget = null;
     }
 
     private void OnFocusChanged(object? sender, EventArgs e)

@@ -133,10 +133,156 @@ public sealed class StopKeyTests(GameThread window)
         Assert.Null(start.Tooltip);
     });
 
-    /// <summary>The window's keyboard as the game wires it, on the test's desktop.</summary>
-    private KeyboardBridge Keyboard(Screen screen, Host host)
+    [SkippableTheory]
+    [InlineData(Keys.Enter)]
+    [InlineData(Keys.Escape)]
+    [InlineData(Keys.None)]  // a click outside the field
+    public void Enter_escape_or_a_click_elsewhere_ends_the_edit_and_space_then_stops(Keys leave) => window.Run(() =>
     {
-        var desktop = screen.Desktop;
-        return new KeyboardBridge(window.Game!.Window, desktop) { Filter = key => StopKeyInput.Take(host, desktop, key) };
+        using var host = new Host();
+        var app = SceneApp.Create(host, connect: true);
+        using var view = (AppView)app.CreateView(window.Context(host));
+        using var screen = new Screen(window, view.Root);
+        using var keyboard = Keyboard(screen, host);
+        var simulator = host.Single<SampleSimulator>()!;
+        var port = UdpPortField(view, app);
+        var ended = new List<string>();
+        app.Scene.Session.udpPortInput.EndEdit += ended.Add;
+
+        screen.Click(port);
+        Assert.Same(port, screen.Desktop.FocusedKeyboardWidget);
+        Type(keyboard, screen, Keys.End);
+        foreach (var c in "1") keyboard.Char(c);
+        screen.Frame();
+        if (leave == Keys.None) screen.ClickNowhere();
+        else Type(keyboard, screen, leave);
+
+        Assert.Null(screen.Desktop.FocusedKeyboardWidget);
+        Assert.Single(ended);
+        var before = simulator.Sent.Count;
+        Type(keyboard, screen, Keys.Space);
+        host.RunFrames(2);
+        Assert.Equal(1, simulator.Sent.Skip(before).Count(m => m[0] == CommandIds.STOP));
+    });
+
+    [SkippableFact]
+    public void A_field_out_of_sight_gives_up_the_focus_and_never_keeps_space() => window.Run(() =>
+    {
+        using var host = new Host();
+        var app = SceneApp.Create(host, connect: true);
+        using var view = (AppView)app.CreateView(window.Context(host));
+        using var screen = new Screen(window, view.Root);
+        using var keyboard = Keyboard(screen, host);
+        var simulator = host.Single<SampleSimulator>()!;
+        var port = UdpPortField(view, app);
+        screen.Click(port);
+        Assert.True(StopKeyInput.OnScreen(port, screen.Desktop));
+
+        // Another tab of the settings comes up; the field stays focused behind it.
+        var tabs = WidgetTree.All(view.Main.Root).OfType<TabControl>().Single(t => t.Items.Any(i => i.Text == "Maintenance"));
+        tabs.SelectedIndex = 1;
+        screen.Frame();
+        Assert.False(StopKeyInput.OnScreen(port, screen.Desktop));
+        var before = simulator.Sent.Count;
+        Type(keyboard, screen, Keys.Space);
+        host.RunFrames(2);
+
+        Assert.Equal(1, simulator.Sent.Skip(before).Count(m => m[0] == CommandIds.STOP));
+        Assert.Null(screen.Desktop.FocusedKeyboardWidget);
+    });
+
+    [SkippableFact]
+    public void A_field_scrolled_out_of_its_list_is_not_on_screen() => window.Run(() =>
+    {
+        var box = new TextBox { Width = 200 };
+        var column = new VerticalStackPanel { Spacing = 10 };
+        column.Widgets.Add(box);
+        column.Widgets.Add(new Panel { Height = 3000 });
+        var scroll = new ScrollViewer { Content = column, Height = 300, VerticalAlignment = VerticalAlignment.Top };
+        using var screen = new Screen(window, scroll);
+        Assert.True(StopKeyInput.OnScreen(box, screen.Desktop));
+
+        scroll.ScrollPosition = new Microsoft.Xna.Framework.Point(0, 1000);
+        screen.Frame();
+        Assert.False(StopKeyInput.OnScreen(box, screen.Desktop));
+
+        scroll.ScrollPosition = new Microsoft.Xna.Framework.Point(0, 0);
+        screen.Frame();
+        box.Visible = false;
+        Assert.False(StopKeyInput.OnScreen(box, screen.Desktop));
+    });
+
+    [SkippableFact]
+    public void While_the_seat_moves_space_goes_to_a_field_only_while_the_user_types_into_it() => window.Run(() =>
+    {
+        using var host = new Host();
+        var app = SceneApp.Create(host, connect: true);
+        using var view = (AppView)app.CreateView(window.Context(host));
+        using var screen = new Screen(window, view.Root);
+        using var keyboard = Keyboard(screen, host);
+        var simulator = host.Single<SampleSimulator>()!;
+        app.Scene.Session.StartStopSim(park: false);
+        host.RunFor(1.5);
+        Assert.Equal(ConfigState.Started, app.Scene.Session.State);
+        var port = UdpPortField(view, app);
+        screen.Click(port);
+        int Stops() => simulator.Sent.Count(m => m[0] == CommandIds.STOP);
+        var before = Stops();
+
+        // Focused, never typed into: the seat moves, Space stops it.
+        Type(keyboard, screen, Keys.Space);
+        host.RunFrames(2);
+        Assert.Equal(before + 1, Stops());
+
+        // Typing: Space stays in the field.
+        app.Scene.Session.StartStopSim(park: false);
+        host.RunFor(1.5);
+        Assert.Equal(ConfigState.Started, app.Scene.Session.State);
+        screen.Click(port);
+        Type(keyboard, screen, Keys.End);
+        keyboard.Char('7');
+        host.RunFor(StopKeyRule.TYPING_SECONDS - 0.5);
+        Type(keyboard, screen, Keys.Space);
+        host.RunFrames(2);
+        Assert.Equal(before + 1, Stops());
+
+        // The user stopped typing a while ago: Space stops again.
+        host.RunFor(StopKeyRule.TYPING_SECONDS + 0.1);
+        Type(keyboard, screen, Keys.Space);
+        host.RunFrames(2);
+        Assert.Equal(before + 2, Stops());
+    });
+
+    [SkippableFact]
+    public void Every_stop_from_the_keyboard_shows_the_notice_over_the_screen_for_a_moment() => window.Run(() =>
+    {
+        using var host = new Host();
+        var app = SceneApp.Create(host, connect: true);
+        using var view = (AppView)app.CreateView(window.Context(host));
+        using var screen = new Screen(window, view.Root);
+        using var keyboard = Keyboard(screen, host);
+        bool Shown() => WidgetTree.ShownTexts(view.Root).Contains("Emergency stop sent");
+        Assert.False(Shown());
+
+        Type(keyboard, screen, Keys.Escape);
+        host.RunFrames(1);
+        Assert.True(Shown());
+
+        host.RunFor(EmergencyStopKey.NOTICE_SECONDS + 0.1);
+        Assert.False(Shown());
+    });
+
+    private static TextBox UdpPortField(AppView view, DesktopApp app) =>
+        WidgetTree.All(view.Main.Root).OfType<TextBox>().Single(b => b.Text == app.Scene.Session.udpPortInput.Text);
+
+    /// <summary>A key pressed and released through the window's keyboard, and a frame drawn.</summary>
+    private static void Type(KeyboardBridge keyboard, Screen screen, Keys key)
+    {
+        keyboard.KeyDown(key);
+        keyboard.KeyUp(key);
+        screen.Frame();
     }
+
+    /// <summary>The window's keyboard as the game wires it, on the test's desktop.</summary>
+    private KeyboardBridge Keyboard(Screen screen, Host host) => StopKeyInput.Keyboard(window.Game!.Window, host, screen.Desktop);
 }

@@ -1,12 +1,13 @@
 namespace Orvex.Desktop.Views.ExtraFeatures;
 
-/// <summary>The extra features in the application's window: the live plot and settings-snapshot pages and the reconnect offer.</summary>
+/// <summary>The extra features in the application's window: the live plot and settings-snapshot pages, the reconnect offer and the stop notice.</summary>
 public static class ExtrasViews
 {
     /// <summary>
     /// Adds the two pages to <paramref name="shell"/> (each shown while its object under <see cref="AppScene.Pages"/>
-    /// is active) and the reconnect banner as an overlay. The keyboard stop is the window's (see
-    /// <see cref="StopKeyInput"/>); its hint and the link health are drawn by the main screen and the status bar.
+    /// is active), the reconnect banner and the keyboard stop's notice as overlays. The keyboard stop is the
+    /// window's (see <see cref="StopKeyInput"/>); its hint and the link health are drawn by the main screen and the
+    /// status bar.
     /// Nothing is added to a scene without the extras. The caller disposes the views returned.
     /// </summary>
     public static IReadOnlyList<View> AddTo(Shell shell, AppScene scene, ViewContext context)
@@ -18,6 +19,8 @@ public static class ExtrasViews
         shell.AddPage(extras.Snapshot.SceneObject, snapshot.Root);
         var banner = new ReconnectBannerView(extras.Reconnect, context);
         shell.AddOverlay(banner.Root);
-        return [plot, snapshot, banner];
+        var notice = new StopNoticeView(extras.StopKey, context);
+        shell.AddOverlay(notice.Root);
+        return [plot, snapshot, banner, notice];
     }
 }
