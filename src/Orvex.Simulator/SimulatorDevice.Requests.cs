@@ -189,6 +189,8 @@ public sealed partial class SimulatorDevice
 
     private void StopRequest(ClientConnection c, bool park, bool emergency, Outbox box)
     {
+        // The one stop that must never go unnoticed: its own line, whatever the seat was doing.
+        if (emergency) Log.Info("SIM: emergency stop from " + c.Remote + " in " + runState.Text());
         switch (runState)
         {
             case SimulatorRunState.Simulation or SimulatorRunState.Rocking or SimulatorRunState.Calibration:

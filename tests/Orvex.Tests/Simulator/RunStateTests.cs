@@ -95,6 +95,20 @@ public sealed class RunStateTests
     }
 
     [Fact]
+    public void An_emergency_stop_has_a_log_line_of_its_own_and_an_ordinary_stop_none()
+    {
+        using var sim = new SimHarness(ORV2);
+        using var app = sim.App();
+        foreach (var request in new[] { Commands.START, Commands.STOP_DEVICE(false), Commands.START, Commands.STOP })
+        {
+            app.Send(request);
+            app.Read(1);
+        }
+        Assert.Single(sim.Log.Infos, l => l.StartsWith("SIM: emergency stop from 127.0.0.1:", StringComparison.Ordinal)
+                                          && l.EndsWith(" in simulation mode", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_state_answer_names_unreachable_motors_and_nothing_while_all_answer()
     {
         using var sim = new SimHarness(ORV2);
