@@ -31,12 +31,8 @@ public sealed class StopKeyTests(GameThread window)
     public void Space_and_escape_send_the_emergency_stop_while_a_simulator_is_connected(bool connected, Keys key, Focus focus, bool stops) =>
         window.Run(() =>
         {
-            using var host = new Host();
-            var app = SceneApp.Create(host, connect: connected);
-            using var view = (AppView)app.CreateView(window.Context(host));
-            using var screen = new Screen(window, view.Root);
-            using var keyboard = Keyboard(screen, host);
-            var simulator = host.Single<SampleSimulator>()!;
+            using var opened = Open(connect: connected);
+            var (host, app, view, screen, keyboard, simulator) = opened;
             screen.Desktop.FocusedKeyboardWidget = focus switch
             {
                 Focus.TextBox => WidgetTree.All(view.Main.Root).OfType<TextBox>().First(),
@@ -59,12 +55,8 @@ public sealed class StopKeyTests(GameThread window)
     [SkippableFact]
     public void A_held_key_stops_once_and_its_repeats_go_nowhere_until_it_is_pressed_again_or_the_window_lost_the_keyboard() => window.Run(() =>
     {
-        using var host = new Host();
-        var app = SceneApp.Create(host, connect: true);
-        using var view = (AppView)app.CreateView(window.Context(host));
-        using var screen = new Screen(window, view.Root);
-        using var keyboard = Keyboard(screen, host);
-        var simulator = host.Single<SampleSimulator>()!;
+        using var opened = Open();
+        var (host, app, view, screen, keyboard, simulator) = opened;
         var before = simulator.Sent.Count;
 
         // The window reports a held key as one key-down after the other.
@@ -117,10 +109,8 @@ public sealed class StopKeyTests(GameThread window)
     [SkippableFact]
     public void The_hint_and_the_start_buttons_tooltip_name_the_keys_only_while_they_stop() => window.Run(() =>
     {
-        using var host = new Host();
-        var app = SceneApp.Create(host, connect: true);
-        using var view = (AppView)app.CreateView(window.Context(host));
-        using var screen = new Screen(window, view.Root);
+        using var opened = Open();
+        var (host, app, view, screen, _, _) = opened;
         var hint = app.Scene.Extras!.StopKey.startStopHint;
         var start = WidgetTree.ButtonLabelled(view.Main.Root, "START");
 
@@ -139,12 +129,8 @@ public sealed class StopKeyTests(GameThread window)
     [InlineData(Keys.None)]  // a click outside the field
     public void Enter_escape_or_a_click_elsewhere_ends_the_edit_and_space_then_stops(Keys leave) => window.Run(() =>
     {
-        using var host = new Host();
-        var app = SceneApp.Create(host, connect: true);
-        using var view = (AppView)app.CreateView(window.Context(host));
-        using var screen = new Screen(window, view.Root);
-        using var keyboard = Keyboard(screen, host);
-        var simulator = host.Single<SampleSimulator>()!;
+        using var opened = Open();
+        var (host, app, view, screen, keyboard, simulator) = opened;
         var port = UdpPortField(view, app);
         var ended = new List<string>();
         app.Scene.Session.udpPortInput.EndEdit += ended.Add;
@@ -168,12 +154,8 @@ public sealed class StopKeyTests(GameThread window)
     [SkippableFact]
     public void A_field_out_of_sight_gives_up_the_focus_and_never_keeps_space() => window.Run(() =>
     {
-        using var host = new Host();
-        var app = SceneApp.Create(host, connect: true);
-        using var view = (AppView)app.CreateView(window.Context(host));
-        using var screen = new Screen(window, view.Root);
-        using var keyboard = Keyboard(screen, host);
-        var simulator = host.Single<SampleSimulator>()!;
+        using var opened = Open();
+        var (host, app, view, screen, keyboard, simulator) = opened;
         var port = UdpPortField(view, app);
         screen.Click(port);
         Assert.True(StopKeyInput.OnScreen(port, screen.Desktop));
@@ -215,12 +197,8 @@ public sealed class StopKeyTests(GameThread window)
     [SkippableFact]
     public void While_the_seat_moves_space_goes_to_a_field_only_while_the_user_types_into_it() => window.Run(() =>
     {
-        using var host = new Host();
-        var app = SceneApp.Create(host, connect: true);
-        using var view = (AppView)app.CreateView(window.Context(host));
-        using var screen = new Screen(window, view.Root);
-        using var keyboard = Keyboard(screen, host);
-        var simulator = host.Single<SampleSimulator>()!;
+        using var opened = Open();
+        var (host, app, view, screen, keyboard, simulator) = opened;
         app.Scene.Session.StartStopSim(park: false);
         host.RunFor(1.5);
         Assert.Equal(ConfigState.Started, app.Scene.Session.State);
@@ -256,11 +234,8 @@ public sealed class StopKeyTests(GameThread window)
     [SkippableFact]
     public void Every_stop_from_the_keyboard_shows_the_notice_over_the_screen_for_a_moment() => window.Run(() =>
     {
-        using var host = new Host();
-        var app = SceneApp.Create(host, connect: true);
-        using var view = (AppView)app.CreateView(window.Context(host));
-        using var screen = new Screen(window, view.Root);
-        using var keyboard = Keyboard(screen, host);
+        using var opened = Open();
+        var (host, app, view, screen, keyboard, _) = opened;
         bool Shown() => WidgetTree.ShownTexts(view.Root).Contains("Emergency stop sent");
         Assert.False(Shown());
 
@@ -283,6 +258,26 @@ public sealed class StopKeyTests(GameThread window)
         screen.Frame();
     }
 
-    /// <summary>The window's keyboard as the game wires it, on the test's desktop.</summary>
-    private KeyboardBridge Keyboard(Screen screen, Host host) => StopKeyInput.Keyboard(window.Game!.Window, host, screen.Desktop);
+    /// <summary>The application on the sample simulator, its view on the test's desktop and the window's keyboard as the game wires it.</summary>
+    private OpenApp Open(bool connect = true)
+    {
+        var host = new Host();
+        var app = SceneApp.Create(host, connect);
+        var view = (AppView)app.CreateView(window.Context(host));
+        var screen = new Screen(window, view.Root);
+        var keyboard = StopKeyInput.Keyboard(window.Game!.Window, host, screen.Desktop);
+        return new OpenApp(host, app, view, screen, keyboard, host.Single<SampleSimulator>()!);
+    }
+
+    private sealed record OpenApp(Host Host, DesktopApp App, AppView View, Screen Screen, KeyboardBridge Keyboard, SampleSimulator Simulator)
+        : IDisposable
+    {
+        public void Dispose()
+        {
+            Keyboard.Dispose();
+            Screen.Dispose();
+            View.Dispose();
+            Host.Dispose();
+        }
+    }
 }
