@@ -264,5 +264,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
         ShowOffer(ExtrasText.Get("reconnectlost", "Connection lost to"));
     }
 
-    private static string Describe(ZavOvudad? d) => d == null ? "" : RichText.Plain(d.Name) + " (" + d.IPAddress + ")";
+    /// <summary>The simulator's name and address; its address alone while its name is not known.</summary>
+    private static string Describe(ZavOvudad? d) =>
+        d == null ? "" : d.Name.Length == 0 ? d.IPAddress.ToString() : RichText.Plain(d.Name) + " (" + d.IPAddress + ")";
 }

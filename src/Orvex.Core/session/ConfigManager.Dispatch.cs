@@ -9,6 +9,7 @@ public sealed partial class ConfigManager
 {
     private static readonly Regex MacPattern = new("MAC address: ([^;]*)", RegexOptions.CultureInvariant);
     private static readonly Regex UniboardPattern = new("Uniboard sw: ([0-9]+),([0-9]+)", RegexOptions.CultureInvariant);
+    private static readonly Regex NamePattern = new("(?:^|;)Name: ([^;]*)", RegexOptions.CultureInvariant);
 
     /// <summary>
     /// One message of the simulator: identifier at 0, payload after it, no length byte. A row whose length
@@ -156,7 +157,9 @@ public sealed partial class ConfigManager
                     Log.Error("Check-in answer with " + fields.Length + " fields dropped: " + text);
                     return;
                 }
-                heartbeatManager?.GotHeartbeat(fields[0] == "RESERVED", fields[3], fields[4]);
+                var inGame = fields[0] == "RESERVED";
+                ShowGame(inGame);
+                heartbeatManager?.GotHeartbeat(inGame, fields[3], fields[4]);
                 emergencyScreen?.GotSensorStats(deviceState);
                 return;
         }
@@ -186,8 +189,9 @@ public sealed partial class ConfigManager
         else
             Log.Error("Check-in answer without a version number: " + text);
         versionNumberText.Text = "RPI ver. " + device.Version;
-        closeGame.Visible = device.Version > 43;
+        ShowGame(fields[0] == "RESERVED");
         orvex?.SetDeviceType(device.DeviceType);
+        ShowConnectedSimulator();
         foreach (var receiver in OnConnectReceivers.ToArray()) receiver();
 
         var success = callBacks.connectingSuccess;
@@ -209,9 +213,7 @@ public sealed partial class ConfigManager
                 pitchBackSlider.MaxValue = 55;
                 break;
         }
-        StartSequence(SendHeartBeat());
-        Log.Info("Sending systeminfo request..");
-        StartSequence(GetSystemInfos());
+        StartSessionSequences();
     }
 
     // ---- answers with more to them ----
@@ -244,6 +246,8 @@ public sealed partial class ConfigManager
     private void NameAnswer(string name)
     {
         Log.Info("Name changed to " + name);
+        // The answer carries the name the simulator now has, the new one or, when it refused it, the old one.
+        NameFromSimulator(name);
         FullscreenLoad.Hide();
         if (renameShouldDisconnect()) Disconnect();
     }
@@ -302,6 +306,8 @@ public sealed partial class ConfigManager
         systemInfoText.Text = sb.ToString();
         var mac = MacPattern.Match(text);
         macAddr.Text = "MAC: " + (mac.Success ? mac.Groups[1].Value : "");
+        var name = NamePattern.Match(text);
+        if (name.Success) NameFromSimulator(name.Groups[1].Value);
         var uni = UniboardPattern.Match(text);
         if (uni.Success
             && int.TryParse(uni.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var major)
@@ -394,6 +400,28 @@ public sealed partial class ConfigManager
             m.Single(), m.Single(), m.Single(),
             m.Single(), m.Single(), m.Single(), m.Int32());
         controllerModesDelegate?.ControlModeDetails(mode);
+    }
+
+    // ---- which simulator, and whether a game holds it ----
+
+    /// <summary>"Close game" is offered exactly while a game holds a simulator whose software can close it.</summary>
+    private void ShowGame(bool inGame) => closeGame.Visible = inGame && device?.Version > 43;
+
+    /// <summary>The session takes the name the simulator gives itself; the record it connected with may only have guessed.</summary>
+    private void NameFromSimulator(string name)
+    {
+        name = name.Trim();
+        if (device == null || name.Length == 0 || name == device.Name) return;
+        Log.Info("The simulator at " + device.IPAddress + " is named \"" + name + "\"");
+        device.name = name;
+        ShowConnectedSimulator();
+    }
+
+    private void ShowConnectedSimulator()
+    {
+        if (device == null || state is ConfigState.Initial or ConfigState.Connecting) return;
+        var named = device.Name.Length > 0 ? RichText.Plain(device.Name) + " (" + device.IPAddress + ")" : device.IPAddress.ToString();
+        connectedSimulator.Text = LocaleDropdown.GetString("connectedto") + " " + named;
     }
 
     // ---- helpers ----

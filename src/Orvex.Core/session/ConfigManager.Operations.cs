@@ -104,6 +104,8 @@ public sealed partial class ConfigManager
         callBacks.startError = null;
         callBacks.stopSuccess = null;
         callBacks.stopError = null;
+        // No answer will end a start or stop on its way: the next check-in answer sets the state, even unchanged.
+        heartbeatManager?.ResetState();
         Send(Commands.STOP);
     }
 

@@ -48,6 +48,10 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     private DeviceState deviceState = DeviceState.STOPPED;
     private ZavOvudad? device;
 
+    // The periodic sequences of the current session; stopped by reference when it ends, so that a quick
+    // reconnect never inherits a loop of the session before.
+    private Sequence? heartbeat, systemInfos;
+
     /// <summary>Makes the command channel; the real TCP channel unless the scene (a test) gives another.</summary>
     public Func<ActionBus, IOrvTcpChannel> tcpChannelFactory = bus => new OrvTCPClient(bus);
 
@@ -102,6 +106,9 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     public readonly Button startStopButton = new("startStop", "...");
     public readonly Button calibrateButton = new("calibrate", "CALIBRATE");
     public readonly TextLabel versionNumberText = new("versionNumber");
+
+    /// <summary>Which simulator the session is with: its own name and its address; empty without one.</summary>
+    public readonly TextLabel connectedSimulator = new("connectedSimulator");
     public readonly TextLabel systemInfoText = new("systemInfo");
     public readonly TextLabel macAddr = new("macAddress");
     public readonly Slider maxPowerSlider = new("maxPower", 0, 99, 0, wholeNumbers: true);
@@ -196,6 +203,8 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
             Log.Error("ALREADY CONNECTED");
             return;
         }
+        // Nothing of an earlier attempt may act on this one.
+        EndSessionSequences();
         SetState(ConfigState.Connecting);
         FullscreenLoad.Show(LocaleDropdown.GetString("connecting"), 0, null, true, () =>
         {
@@ -244,6 +253,23 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         onError(COMMAND_TIMEOUT);
     }
 
+    /// <summary>
+    /// The time-out of a start or a stop, which runs with or without a caller to tell: after 5 s, "Command timeout"
+    /// to the caller; when the session still waits in <paramref name="waiting"/>, the user is told, and the next
+    /// check-in answer decides the state, applied in full even when its run state has not changed. Until it comes
+    /// the heartbeat supervision goes on, so a dead link is still dropped.
+    /// </summary>
+    private IEnumerable<Wait?> RunStateTimeout(ConfigState waiting, string textKey, Action<string>? onError)
+    {
+        yield return Wait.Seconds(RESPONSE_TIMEOUT);
+        var unanswered = state == waiting;
+        onError?.Invoke(COMMAND_TIMEOUT);
+        if (!unanswered) yield break;
+        Log.Error("No answer to the " + (waiting == ConfigState.Starting ? "start" : "stop") + "; the next check-in answer sets the state");
+        heartbeatManager?.ResetState();
+        Host.Single<ErrorScreen>()?.ShowWarning(LocaleDropdown.GetString("noanswer"), LocaleDropdown.GetString(textKey));
+    }
+
     // ---- start and stop ----
 
     /// <summary>The start/stop button: start when connected, stop (parking if asked) when running.</summary>
@@ -287,7 +313,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         }
         callBacks.startSuccess = onSuccess;
         callBacks.startError = onError;
-        callbackTimeouts.startTimeout = StartSequence(ResponseTimeout(onError));
+        callbackTimeouts.startTimeout = StartSequence(RunStateTimeout(ConfigState.Starting, "startnoanswer", onError));
         if (device?.DeviceType == DeviceType.ORV1 && udpParser != null && udpParser.CalibrationState.Count(b => b == 0) > 1)
         {
             var dialog = DialogScript.Instance;
@@ -316,7 +342,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         }
         callBacks.stopSuccess = onSuccess;
         callBacks.stopError = onError;
-        callbackTimeouts.stopTimeout = StartSequence(ResponseTimeout(onError));
+        callbackTimeouts.stopTimeout = StartSequence(RunStateTimeout(ConfigState.Stopping, "stopnoanswer", onError));
         tcpClient.BeginSend(Commands.STOP_DEVICE(park));
         SetState(ConfigState.Stopping);
     }
@@ -369,10 +395,11 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     private void ExitAnswer()
     {
         StopSequence(callbackTimeouts.exitTimeout);
-        SetState(ConfigState.Initial);
+        // Taken before the state: the end of the session forgets every pending callback.
         var success = callBacks.exitSuccess;
         callBacks.exitSuccess = null;
         callBacks.exitError = null;
+        SetState(ConfigState.Initial);
         success?.Invoke();
     }
 
@@ -404,6 +431,15 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         ScreenManager.ChangeScreen(ScreenType.discovery);
     }
 
+    /// <summary>Stops everything timed that belongs to the session: its heartbeat, its system-information requests and its time-outs.</summary>
+    private void EndSessionSequences()
+    {
+        StopSequence(heartbeat);
+        StopSequence(systemInfos);
+        heartbeat = systemInfos = null;
+        ForgetPendingRequests();
+    }
+
     private void ForgetPendingRequests()
     {
         StopSequence(callbackTimeouts.connectingTimeout);
@@ -425,7 +461,9 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         {
             startStopButton.Label = "...";
             heartbeatManager?.ResetState();
+            EndSessionSequences();
             device = null;
+            connectedSimulator.Text = "";
             if (tcpClient.Connected) tcpClient.CloseConnection();
             sliderCallbackShouldBeTriggered = true;
         }
@@ -461,14 +499,29 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
 
     // ---- periodic sequences ----
 
-    /// <summary>The heartbeat: a check-in every 0.5 s until the session ends.</summary>
+    /// <summary>
+    /// The heartbeat: a check-in every 0.5 s until the session ends. The session stops it by reference when it
+    /// ends; the state is looked at after the wait as well, so that even a loop run by hand never writes into the
+    /// next connection.
+    /// </summary>
     public IEnumerable<Wait?> SendHeartBeat()
     {
         while (state != ConfigState.Initial)
         {
             yield return Wait.Seconds(0.5);
+            if (state == ConfigState.Initial) yield break;
             tcpClient.BeginSend(Commands.CHECK_IN_APP(udpListeningPort));
         }
+    }
+
+    /// <summary>Starts the session's heartbeat and system-information requests, ending any that still ran.</summary>
+    private void StartSessionSequences()
+    {
+        StopSequence(heartbeat);
+        StopSequence(systemInfos);
+        heartbeat = StartSequence(SendHeartBeat());
+        Log.Info("Sending systeminfo request..");
+        systemInfos = StartSequence(GetSystemInfos());
     }
 
     /// <summary>Asks for the system information and the model's setting groups, half a second apart.</summary>

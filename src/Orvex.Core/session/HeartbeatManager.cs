@@ -101,10 +101,12 @@ public sealed class HeartbeatManager : Component
 
     private float StoredTimeout => Host.Prefs.GetFloat(TIMEOUT_KEY, DEFAULT_TIMEOUT);
 
+    /// <summary>Stores the chosen time-out; the count starts again from it, whatever ran down under the old choice.</summary>
     public void TimeoutDropdownSelected(int index)
     {
         Host.Prefs.SetFloat(TIMEOUT_KEY, 10 * index);
         Host.Prefs.Save();
+        previousHeartbeatTimer = StoredTimeout;
     }
 
     public void ResetState() => prev = "";
@@ -114,7 +116,8 @@ public sealed class HeartbeatManager : Component
     protected internal override void Update()
     {
         var session = Host.Single<ConfigManager>();
-        if (session == null || session.State is not (ConfigState.Connected or ConfigState.Started)) return;
+        // A start or stop on its way is supervised too: a link that dies meanwhile is dropped all the same.
+        if (session == null || session.State is not (ConfigState.Connected or ConfigState.Started or ConfigState.Starting or ConfigState.Stopping)) return;
         var dt = (float)Clock.DeltaTime;
         saveTimer -= dt;
         wifiTimer -= dt;
@@ -141,7 +144,7 @@ public sealed class HeartbeatManager : Component
     {
         previousHeartbeatTimer = StoredTimeout;
         INGAME = inGame;
-        if (inGame) ingameText.Text = LocaleDropdown.GetString("ingame") + gameName;
+        ingameText.Text = inGame ? LocaleDropdown.GetString("ingame") + gameName : "";
         foreach (var o in toEnableWhenInGame) o.SetActive(INGAME);
         gameEngineButton?.SetActive(inGame && gameName == GAMEENGINE_NAME);
         if (simStat == prev) return;

@@ -115,7 +115,7 @@ public sealed class DeviceButton : Component
     {
         var setup = Setup.Instance();
         setup.ipAddressField.Text = Address;
-        setup.ConnectToSimulator(null);
+        setup.ConnectToSimulator(null, devName);
     }
 
     private void AskRename()
@@ -126,7 +126,7 @@ public sealed class DeviceButton : Component
         {
             var setup = Setup.Instance();
             setup.ipAddressField.Text = address;
-            setup.ConnectToSimulator(() => RenameDevice.Instance?.Show(true, name));
+            setup.ConnectToSimulator(() => RenameDevice.Instance?.Show(true, name), name);
         }, null, false);
     }
 }

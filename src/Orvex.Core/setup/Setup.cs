@@ -130,7 +130,11 @@ public sealed class Setup : Component
 
     // ---- manual connect ----
 
-    public void ConnectToSimulator(Action? todoAfter)
+    /// <summary>
+    /// Connects to the address in the address field. <paramref name="name"/> is the simulator's name when it is known
+    /// (from the discovery list); without one the session learns it from the simulator's system information.
+    /// </summary>
+    public void ConnectToSimulator(Action? todoAfter, string name = "")
     {
         var text = ipAddressField.Text.Trim();
         // The ports are the simulator's 50020 and 50010 unless the settings name others (the demo's emulator).
@@ -144,7 +148,7 @@ public sealed class Setup : Component
             ScreenManager.ChangeScreen(ScreenType.discovery);
             return;
         }
-        var device = new ZavOvudad(address, tcpPort, udpPort, "id", "OrvexSimulator", DeviceStatus.Available);
+        var device = new ZavOvudad(address, tcpPort, udpPort, "id", name.Trim(), DeviceStatus.Available);
         Log.Info("started connecting");
         ConfigManager.Instance().ConnectToDevice(device,
             () =>

@@ -84,12 +84,13 @@ public sealed class MainScreenView : View
         var extras = Parts.Line(Theme.Gap, closeGame);
         if (motion != null) extras.Widgets.Add(motion.TestEnvironmentButton);
         // Which simulator this is stays in view; the rest of what it reported is behind the Simulator tab.
+        var connected = Bindings.Label(session.connectedSimulator, Parts.Sized(fonts, 16, bold: true, wrap: true));
         var identity = Parts.Line(18, Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 15, bold: true)),
             Muted(Bindings.Label(session.macAddr, Parts.Sized(fonts, 15))));
         // The emergency stop stays in reach whatever tab or page is open.
         var emergency = Parts.Padded(Bindings.Button(actions.emergencyStop), 12, 8);
         emergency.HorizontalAlignment = HorizontalAlignment.Stretch;
-        var driveGroup = Parts.Column(10, drive, emergency, identity, inGame, extras);
+        var driveGroup = Parts.Column(10, drive, emergency, connected, identity, inGame, extras);
         if (scene.Extras?.StopKey is { } stopKey)
         {
             // Which keys stop the simulator, under its buttons and on the start button's tooltip, while they do.

@@ -50,6 +50,7 @@ public sealed class AppViewTests(GameThread window)
         Assert.Contains("RPI ver. 45", texts.Select(Plain));
         Assert.Contains("MAC: " + emulator.Ble.Address.ToLowerInvariant(), texts.Select(Plain));
         Assert.Contains("IPv4: 127.0.0.1", texts.Select(Plain));
+        Assert.Contains("Connected to " + settings.Name + " (127.0.0.1)", texts.Select(Plain)); // the name it gave itself
         Assert.Contains(settings.Power.ToString("00"), texts.Select(Plain));
         var sliders = WidgetTree.All(view.Main.Root).OfType<HorizontalSlider>().Select(s => s.Value).ToArray();
         Assert.Contains((float)settings.Power, sliders);

@@ -20,7 +20,8 @@ public sealed class AppBesideEmulator : IDisposable
 
     private readonly List<CountingPanelSender> senders = [];
     private CountingTcpChannel? tcp;
-    private CountingUdpChannel? udp;
+    // Every position channel of the run: a reconnect opens another, and each one's traffic counts.
+    private readonly List<CountingUdpChannel> udp = [];
 
     public AppBesideEmulator(DeviceType model, Action<SimulatorOptions>? configure = null)
     {
@@ -33,7 +34,12 @@ public sealed class AppBesideEmulator : IDisposable
         {
             Full = false,
             TcpChannel = bus => tcp = new CountingTcpChannel(new OrvTCPClient(bus)),
-            UdpChannel = port => udp = new CountingUdpChannel(new OrvUDPClient(port)),
+            UdpChannel = port =>
+            {
+                var channel = new CountingUdpChannel(new OrvUDPClient(port));
+                lock (udp) udp.Add(channel);
+                return channel;
+            },
         });
         var o = SimulatorOptions.Ephemeral(model, Clock);
         o.TelemetryHttpPort = SimulatorOptions.Off;
@@ -64,11 +70,16 @@ public sealed class AppBesideEmulator : IDisposable
         get { lock (senders) return senders.ToArray(); }
     }
 
-    /// <summary>Connects the session to the emulator, reads its settings and runs until the first heartbeat is answered.</summary>
-    public void Connect()
+    /// <summary>
+    /// Connects the session to the emulator, reads its settings and runs until the first heartbeat is answered;
+    /// again after a disconnect. <paramref name="name"/> is the name the record starts with (empty, as a manual
+    /// connect knows none).
+    /// </summary>
+    public void Connect(string name = "OrvexSim")
     {
         var errors = new List<string>();
-        Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, Device.TcpPort, Device.UdpPort, "id", "OrvexSim", DeviceStatus.Available),
+        var sentBefore = tcp?.Sent ?? 0;
+        Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, Device.TcpPort, Device.UdpPort, "id", name, DeviceStatus.Available),
             () =>
             {
                 // As the setup flow does once connected.
@@ -78,7 +89,7 @@ public sealed class AppBesideEmulator : IDisposable
             errors.Add);
         // The socket connects in real time; only once the check-in is on its way is there traffic to wait for.
         var watch = Stopwatch.StartNew();
-        while ((tcp?.Sent ?? 0) == 0 && errors.Count == 0)
+        while ((tcp?.Sent ?? 0) == sentBefore && errors.Count == 0)
         {
             Scene.Bus.Drain();
             if (watch.Elapsed > SettleDeadline) Assert.Fail("no TCP connection to the emulator: " + string.Join(" | ", Log.Errors));
@@ -138,15 +149,25 @@ public sealed class AppBesideEmulator : IDisposable
         if (Scene.Bus.Pending > 0) return false;
         var toDevice = (tcp?.Sent ?? 0) == Device.TcpBytesReceived;
         var toApp = (tcp?.Received ?? 0) == Device.TcpBytesQueued;
-        var datagramsToDevice = (udp?.Sent ?? 0) + Senders.Sum(s => s.Count) == Device.UdpDatagramsReceived;
-        var feedback = (udp?.Received ?? 0) == Device.FeedbackDatagramsSent;
+        var datagramsToDevice = UdpSent + Senders.Sum(s => s.Count) == Device.UdpDatagramsReceived;
+        var feedback = UdpReceived == Device.FeedbackDatagramsSent;
         return toDevice && toApp && datagramsToDevice && feedback;
     }
 
     private string Traffic() =>
         "TCP to device " + tcp?.Sent + "/" + Device.TcpBytesReceived + ", to app " + tcp?.Received + "/" + Device.TcpBytesQueued
-        + ", datagrams to device " + ((udp?.Sent ?? 0) + Senders.Sum(s => s.Count)) + "/" + Device.UdpDatagramsReceived
-        + ", feedback " + udp?.Received + "/" + Device.FeedbackDatagramsSent;
+        + ", datagrams to device " + (UdpSent + Senders.Sum(s => s.Count)) + "/" + Device.UdpDatagramsReceived
+        + ", feedback " + UdpReceived + "/" + Device.FeedbackDatagramsSent;
+
+    private long UdpSent
+    {
+        get { lock (udp) return udp.Sum(c => c.Sent); }
+    }
+
+    private long UdpReceived
+    {
+        get { lock (udp) return udp.Sum(c => c.Received); }
+    }
 
 
     public void Dispose()

@@ -56,6 +56,17 @@ public sealed class ReconnectTests
     }
 
     [Fact]
+    public void The_offer_names_the_simulator_as_it_named_itself()
+    {
+        using var f = new ExtrasFixture();
+        f.Connect(name: ""); // a connect to a typed address knows no name
+        f.Tcp.Receive(Orvex.Simulator.Answers.SystemInfo("Name: Attic;Model: ORV2;MAC address: 02:00:00:00:00:01"));
+        f.Tcp.Cut();
+        f.Host.RunFrames(2);
+        Assert.Equal("Connection lost to Attic (127.0.0.1)", f.Extras.Reconnect.message.Text);
+    }
+
+    [Fact]
     public void A_failed_reconnect_offers_again()
     {
         using var f = Connected();

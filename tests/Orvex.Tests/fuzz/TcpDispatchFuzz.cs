@@ -160,7 +160,8 @@ public sealed class TcpDispatchFuzz : IDisposable
                 } : DeviceType.ORV1;
                 Assert.Equal(model, s.Device!.DeviceType);
                 Assert.Equal("RPI ver. " + s.Device.Version, s.versionNumberText.Text);
-                Assert.Equal(s.Device.Version > 43, s.closeGame.Visible);
+                // "Close game" needs software that can close one, and a game that holds the simulator.
+                Assert.Equal(s.Device.Version > 43 && fields[0] == "RESERVED", s.closeGame.Visible);
                 break;
             default:
                 if (fields.Length < 5) Assert.Equal(c.State, s.State);

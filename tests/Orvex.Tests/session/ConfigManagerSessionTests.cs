@@ -27,7 +27,8 @@ public sealed class ConfigManagerSessionTests : IDisposable
         Assert.Equal((roll, pitchF, pitchB), (s.rollLimitSlider.MaxValue, s.pitchForwardSlider.MaxValue, s.pitchBackSlider.MaxValue));
         Assert.Equal(checkedIn, s.DeviceCheckedIn);
         Assert.Equal("RPI ver. 44", s.versionNumberText.Text);
-        Assert.True(s.closeGame.Visible);
+        Assert.False(s.closeGame.Visible); // no game holds the simulator: nothing to close
+        Assert.Equal("Connected to OrvexSimulator (127.0.0.1)", s.connectedSimulator.Text);
         Assert.Equal((1, 1), (connects, f.Successes));
         Assert.Equal("33 00 00 6D A3", f.Tcp.SentHex[0]);
         Assert.Equal(50010, f.Udp.Single().Remote!.Port);

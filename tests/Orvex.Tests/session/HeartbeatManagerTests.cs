@@ -91,6 +91,41 @@ public sealed class HeartbeatManagerTests : IDisposable
         Assert.Equal(ConfigState.Connected, f.Session.State);
     }
 
+    // entry chosen before (10 s each), silence before the change, entry chosen then, seconds of silence then allowed
+    [Theory]
+    [InlineData(0, 30, 1, 10)] // turned on after half a minute of silence that counted for nothing
+    [InlineData(6, 5, 1, 10)] // shortened: the new choice, not what remained of the old one
+    [InlineData(1, 5, 3, 30)] // lengthened
+    public void A_change_of_the_time_out_restarts_the_count_from_the_new_one(int before, double silentBefore, int entry, double allowed)
+    {
+        var dropdown = f.Scene.Heartbeat.timeoutDropdown;
+        dropdown.Value = before;
+        f.Connect();
+        f.Beat("disabled");
+        f.Host.RunFor(silentBefore);
+        dropdown.Value = entry;
+        f.Host.RunFor(allowed - 0.1);
+        Assert.Equal(ConfigState.Connected, f.Session.State);
+        f.Host.RunFor(0.2);
+        Assert.Equal(ConfigState.Disconnecting, f.Session.State);
+    }
+
+    // software version, whether "Close game" is offered while a game holds the simulator
+    [Theory]
+    [InlineData(45, true)]
+    [InlineData(43, false)]
+    public void The_game_line_and_close_game_follow_every_report(int version, bool canClose)
+    {
+        f.Connect(version: version);
+        var heartbeat = f.Scene.Heartbeat;
+        Assert.Equal(("", false), (heartbeat.ingameText.Text, f.Session.closeGame.Visible));
+        f.Beat("disabled", reserved: true, game: "Rally");
+        Assert.Equal(("In game: Rally", canClose), (heartbeat.ingameText.Text, f.Session.closeGame.Visible));
+        f.Beat("disabled"); // the game has left
+        Assert.Equal(("", false), (heartbeat.ingameText.Text, f.Session.closeGame.Visible));
+        Assert.False(heartbeat.INGAME);
+    }
+
     [Fact]
     public void Periodic_requests_save_only_after_changes_and_ask_for_temperatures_and_wifi()
     {

@@ -132,6 +132,26 @@ public sealed class SessionIntegrationTests : IDisposable
     }
 
     [Fact]
+    public void Quick_reconnects_leave_one_heartbeat_in_real_time()
+    {
+        // The same as the shared-virtual-time run of twenty seconds, shortened, with both clocks real.
+        Connect(DeviceType.ORV2);
+        for (var i = 0; i < 10; i++)
+        {
+            Pump.Until(host, () => false, 0.2);
+            Session.Disconnect();
+            Assert.True(Pump.Until(host, () => Session.State == ConfigState.Initial), "the exit was not answered");
+            Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, sim!.TcpPort, sim.UdpPort, "id", "", DeviceStatus.Available), null, null);
+            Assert.True(Pump.Until(host, () => Session.State == ConfigState.Connected), "no check-in");
+        }
+        var before = sim!.AppCheckIns;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Pump.Until(host, () => false, 2);
+        var expected = 2 * watch.Elapsed.TotalSeconds;
+        Assert.InRange(sim.AppCheckIns - before, expected - 2, expected + 1);
+    }
+
+    [Fact]
     public void Nothing_is_sent_to_a_device_that_is_not_available()
     {
         StartSimulator(DeviceType.ORV1);

@@ -167,6 +167,17 @@ public sealed class NetworkDiscoveryScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_simulator_connected_from_the_list_keeps_the_name_it_announced()
+    {
+        Answer("AVAILABLE", name: "Garage rig");
+        Discovery.Entries[0].main.Press();
+        f.AcceptConnection();
+        var session = f.Session.Session;
+        Assert.Equal("Garage rig", session.Device!.Name);
+        Assert.Equal("Connected to Garage rig (127.0.0.9)", session.connectedSimulator.Text);
+    }
+
+    [Fact]
     public void The_rename_control_asks_first_then_connects_and_opens_the_rename_window_with_the_name()
     {
         Answer("AVAILABLE");

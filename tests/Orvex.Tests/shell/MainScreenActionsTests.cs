@@ -60,6 +60,7 @@ public sealed class MainScreenActionsTests : IDisposable
     public void Close_game_asks_and_then_kicks_the_game()
     {
         Connect();
+        f.Beat("disabled", reserved: true, game: "Rally"); // offered only while a game holds the simulator
         Assert.True(f.Session.closeGame.Visible);
 
         f.Session.closeGame.Press();
