@@ -14,9 +14,15 @@ public class SplitterBenchmarks
 
     private readonly byte[] read = ProtocolStreams.MixedRead();
     private readonly Count sink = new();
+    private readonly TcpMessageSplitter splitter = new();
 
     [Benchmark]
-    public int Splitter() => TcpMessageSplitter.Split(read, DeviceType.ORV2, sink);
+    public int Splitter()
+    {
+        // Each run is a read of its own connection.
+        splitter.Reset();
+        return splitter.Split(read, DeviceType.ORV2, sink);
+    }
 
     /// <summary>The straightforward reading: copy the read into a list, cut the front off message by message.</summary>
     [Benchmark(Baseline = true)]

@@ -141,6 +141,16 @@ public sealed partial class OrvController
     /// <summary>The position the simulator is sent for the current motion, each angle in [0, 360).</summary>
     public (float Yaw, float Pitch, float Roll) MotionTarget()
     {
+        var (yaw, pitch, roll) = SignedMotionTarget();
+        return (Unsigned(yaw), Unsigned(pitch), Unsigned(roll));
+    }
+
+    /// <summary>
+    /// The same position with each angle in [−180, 180). The datagram is written from these: the angle text wraps
+    /// on whole hundredths, where adding 360 in single precision could take one off.
+    /// </summary>
+    private (float Yaw, float Pitch, float Roll) SignedMotionTarget()
+    {
         var rot = referenceRotation;
         var g = rotationMultiplier;
         var acc = referenceAcceleration;
@@ -164,22 +174,23 @@ public sealed partial class OrvController
                 roll = g.Z * Signed(rot.Z);
                 break;
         }
-        pitch = Unsigned(Math.Clamp(Finite(pitch), -90, 90));
-        yaw = Unsigned(Math.Clamp(Finite(yaw), -180, 180));
-        roll = Unsigned(Math.Clamp(Finite(roll), -90, 90));
+        pitch = Math.Clamp(Finite(pitch), -90, 90);
+        // Half a turn either way is the same direction; a yaw limit takes it as −180.
+        yaw = Signed(Math.Clamp(Finite(yaw), -180, 180));
+        roll = Math.Clamp(Finite(roll), -90, 90);
 
-        if (yawLimit is { } limit) yaw = Unsigned(Clamp(Signed(yaw), -limit, limit));
+        if (yawLimit is { } limit) yaw = Clamp(yaw, -limit, limit);
         if (tiltLimits is { } t)
         {
-            roll = Unsigned(Clamp(Signed(roll), -t.roll, t.roll));
-            pitch = Unsigned(Clamp(Signed(pitch), -t.pitchBackward, t.pitchForward));
+            roll = Clamp(roll, -t.roll, t.roll);
+            pitch = Clamp(pitch, -t.pitchBackward, t.pitchForward);
         }
         return (yaw, pitch, roll);
     }
 
     private void SendMotion()
     {
-        var (yaw, pitch, roll) = MotionTarget();
+        var (yaw, pitch, roll) = SignedMotionTarget();
         udpClient.Send(Encoding.ASCII.GetBytes(Commands.SET_POSITION(yaw, pitch, roll)));
     }
 

@@ -124,24 +124,53 @@ public static partial class Commands
     // ---- UDP texts ----
 
     /// <summary>
-    /// Fixed-width angle text: two decimals truncated (not rounded), wrapped into [0, 360), three integer digits
-    /// and two decimals ("005.00", "012.34", "270.00").
+    /// Fixed-width angle text "ddd.dd": two decimals truncated toward zero (not rounded), then wrapped into
+    /// [0, 360) ("005.00", "012.34", "270.00" for −90). NaN and infinities, which name no direction, give the rest
+    /// position "000.00".
     /// </summary>
-    public static string FormatRotation(float f)
+    public static string FormatRotation(float f) =>
+        string.Create(6, WrappedHundredths(f), static (s, h) =>
+        {
+            s[0] = (char)('0' + h / 10000);
+            s[1] = (char)('0' + h / 1000 % 10);
+            s[2] = (char)('0' + h / 100 % 10);
+            s[3] = '.';
+            s[4] = (char)('0' + h / 10 % 10);
+            s[5] = (char)('0' + h % 10);
+        });
+
+    private const int HundredthsPerTurn = 36000;
+
+    /// <summary>
+    /// The angle in whole hundredths of a degree, truncated toward zero and wrapped into [0, 36000). The angle is
+    /// read as its shortest decimal text, the number a person wrote: −127.99 is −12799 hundredths, although the
+    /// nearest single-precision value lies a little above it. Integer arithmetic on that text is exact for every
+    /// finite value, so no product or sum in floating point can push a digit over.
+    /// </summary>
+    internal static int WrappedHundredths(float f)
     {
-        var v = (int)(f * 100f) / 100f;
-        // A value too large for the truncation above wraps in whole turns first, so the loops below stay short.
-        if (!float.IsFinite(v)) v = 0;
-        if (MathF.Abs(v) > 3600f) v -= 360f * MathF.Floor(v / 360f);
-        while (v < 0) v += 360f;
-        while (v >= 360f) v -= 360f;
-        var s = v.ToString(CultureInfo.InvariantCulture);
-        if (v < 10) s = "00" + s;
-        else if (v < 100) s = "0" + s;
-        if (s.Length == 5) s += "0";
-        if (s.Length == 4) s += "00";
-        if (s.Length == 3) s += ".00";
-        return s;
+        if (!float.IsFinite(f)) return 0;
+        Span<char> text = stackalloc char[32];
+        f.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture);
+        text = text[..length];
+
+        var negative = text[0] == '-';
+        if (negative) text = text[1..];
+        var e = text.IndexOfAny('E', 'e');
+        var exponent = e < 0 ? 0 : int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var mantissa = e < 0 ? text : text[..e];
+        var point = mantissa.IndexOf('.');
+        Span<char> digits = stackalloc char[mantissa.Length];
+        var count = 0;
+        foreach (var c in mantissa)
+            if (c != '.') digits[count++] = c;
+        // Digits before the decimal point of the value times 100.
+        var whole = (point < 0 ? count : point) + exponent + 2;
+
+        var hundredths = 0;
+        for (var i = 0; i < whole; i++)
+            hundredths = (hundredths * 10 + (i < count ? digits[i] - '0' : 0)) % HundredthsPerTurn;
+        return negative ? (HundredthsPerTurn - hundredths) % HundredthsPerTurn : hundredths;
     }
 
     public static string SET_POSITION(float yaw, float pitch, float roll) =>

@@ -7,19 +7,35 @@ public interface ITcpMessageHandler
 }
 
 /// <summary>
-/// Cuts one TCP read into messages by the length table. Messages are never reassembled across reads. Whatever
-/// cannot be cut soundly — an unknown identifier, a message running past the end of the read, a length byte
-/// below 2 — costs the rest of that read and one error line; the whole messages before it are still delivered.
-/// Never throws and never reads outside the read.
+/// Cuts the TCP stream of one connection into messages by the length table. TCP keeps no message boundaries: a
+/// message whose end has not arrived yet is kept and completed by the next read. A bypass message takes the rest
+/// of its read. Whatever cannot be cut soundly — an unknown identifier, a length byte below 2 — costs the rest of
+/// that read and one error line; the whole messages before it are still delivered. Never throws and never reads
+/// outside its input. One instance per connection (<see cref="Reset"/> when one starts or ends); main thread only.
 /// </summary>
-public static class TcpMessageSplitter
+public sealed class TcpMessageSplitter
 {
+    /// <summary>
+    /// The most bytes kept between reads. A length byte counts at most 255 and no fixed length in the table is
+    /// longer, so an incomplete message always fits.
+    /// </summary>
+    public const int MAX_PENDING = byte.MaxValue;
+
+    private readonly byte[] pending = new byte[MAX_PENDING];
+    private int pendingLength;
+
+    /// <summary>The start of a message that waits for the next read; empty when none.</summary>
+    public ReadOnlySpan<byte> Pending => pending.AsSpan(0, pendingLength);
+
+    /// <summary>Forgets what waits: the next read starts a new stream.</summary>
+    public void Reset() => pendingLength = 0;
+
     /// <summary>Identifiers whose message takes the rest of the read, whatever follows.</summary>
     public static bool IsBypass(byte id) =>
         id is (byte)CommandIds.SET_NAME or CommandIds.GET_SIM_OFFSET or CommandIds.GET_WIFI_STRENGTH or CommandIds.NOTIFICATION;
 
     /// <summary>Splits <paramref name="read"/> for one model and hands each message to <paramref name="handler"/> in stream order; returns how many were delivered.</summary>
-    public static int Split(ReadOnlySpan<byte> read, DeviceType model, ITcpMessageHandler handler) =>
+    public int Split(ReadOnlySpan<byte> read, DeviceType model, ITcpMessageHandler handler) =>
         Split(read, FixedModels[(int)model], handler);
 
     private static readonly IDeviceModelSource[] FixedModels = [new Fixed(DeviceType.ORV1), new Fixed(DeviceType.ORV2), new Fixed(DeviceType.EMU)];
@@ -30,13 +46,16 @@ public static class TcpMessageSplitter
     }
 
     /// <summary>
-    /// Splits <paramref name="read"/>, asking <paramref name="model"/> before each message: the check-in answer that
-    /// names the model may be followed in the same read by messages whose length depends on it.
+    /// Splits what waits and <paramref name="read"/>, asking <paramref name="model"/> before each message: the
+    /// check-in answer that names the model may be followed by messages whose length depends on it.
     /// </summary>
-    public static int Split(ReadOnlySpan<byte> read, IDeviceModelSource model, ITcpMessageHandler handler)
+    public int Split(ReadOnlySpan<byte> read, IDeviceModelSource model, ITcpMessageHandler handler)
     {
+        // Only a read that completes a kept message costs a copy.
+        ReadOnlySpan<byte> data = pendingLength == 0 ? read : (byte[])[.. Pending, .. read];
+        pendingLength = 0;
         var delivered = 0;
-        var rest = read;
+        var rest = data;
         while (!rest.IsEmpty)
         {
             var id = rest[0];
@@ -51,22 +70,14 @@ public static class TcpMessageSplitter
             int consumed;
             if (length == -1)
             {
-                if (rest.Length < 2)
-                {
-                    Log.Error("INCOMPLETE TCP: " + id + " has no length byte");
-                    return delivered;
-                }
+                if (rest.Length < 2) return Keep(rest, delivered);
                 int total = rest[1];
                 if (total < 2)
                 {
                     Log.Error("BAD LENGTH TCP: " + id + " gives length " + total);
                     return delivered;
                 }
-                if (total > rest.Length)
-                {
-                    Log.Error("INCOMPLETE TCP: " + id + " needs " + total + " bytes, " + rest.Length + " arrived");
-                    return delivered;
-                }
+                if (total > rest.Length) return Keep(rest, delivered);
                 message = new byte[total - 1];
                 message[0] = id;
                 rest.Slice(2, total - 2).CopyTo(message.AsSpan(1));
@@ -74,18 +85,14 @@ public static class TcpMessageSplitter
             }
             else if (length > 0)
             {
-                if (length > rest.Length)
-                {
-                    Log.Error("INCOMPLETE TCP: " + id + " needs " + length + " bytes, " + rest.Length + " arrived");
-                    return delivered;
-                }
+                if (length > rest.Length) return Keep(rest, delivered);
                 message = rest[..length].ToArray();
                 consumed = length;
             }
             else
             {
                 // The log names the read's first byte, as the device's tooling has always read it.
-                Log.Error("UNRECOGNIZED TCP: " + read[0]);
+                Log.Error("UNRECOGNIZED TCP: " + data[0]);
                 return delivered;
             }
 
@@ -93,6 +100,13 @@ public static class TcpMessageSplitter
             delivered++;
             rest = rest[consumed..];
         }
+        return delivered;
+    }
+
+    private int Keep(ReadOnlySpan<byte> incomplete, int delivered)
+    {
+        incomplete.CopyTo(pending);
+        pendingLength = incomplete.Length;
         return delivered;
     }
 

@@ -24,7 +24,8 @@ public sealed partial class ConfigManager
     public void LimitChanged(string slidertype)
     {
         if (!SliderGuard) return;
-        if (!Enum.TryParse<SliderType>(slidertype, ignoreCase: false, out var type) || !Enum.IsDefined(type)) type = SliderType.POWER;
+        // Only a name selects a slider: the parser would also take "3", " ROLL" or "ROLL, PITCH_F" for one.
+        if (!Enum.TryParse<SliderType>(slidertype, ignoreCase: false, out var type) || Enum.GetName(type) != slidertype) type = SliderType.POWER;
         var rounded = (float)Math.Round((double)sliders[type].Value, 2, MidpointRounding.ToEven);
         switch (type)
         {

@@ -230,6 +230,8 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         udpClient.StartListening();
 
         device = connecting;
+        // Bytes kept from an earlier connection are no start of anything on this one.
+        tcpSplitter.Reset();
         tcpClient.BeginRead();
 
         callBacks.connectingSuccess = onSuccess;
@@ -476,8 +478,11 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
 
     // ---- channels ----
 
+    /// <summary>The command stream of the current connection; a message cut between two reads waits here for its end.</summary>
+    private readonly TcpMessageSplitter tcpSplitter = new();
+
     /// <summary>One read of the command channel: cut into messages, each dispatched in stream order.</summary>
-    public void DidRecieveTCPMessage(byte[] data) => TcpMessageSplitter.Split(data, this, this);
+    public void DidRecieveTCPMessage(byte[] data) => tcpSplitter.Split(data, this, this);
 
     /// <summary>UDP thread: handed unchanged to the position-feedback parser.</summary>
     public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint) =>

@@ -16,8 +16,14 @@ public sealed class AppChannelTests
         public readonly List<byte[]> Messages = [];
         public readonly List<string> Feedback = [];
         public int Lost;
+        public int EndedMidMessage;
+        private readonly TcpMessageSplitter splitter = new();
 
-        public void DidRecieveTCPMessage(byte[] data) => TcpMessageSplitter.Split(data, Model, this);
+        public void DidRecieveTCPMessage(byte[] data)
+        {
+            splitter.Split(data, Model, this);
+            if (!splitter.Pending.IsEmpty) EndedMidMessage++;
+        }
 
         public void HandleReceivedTCPCommand(byte[] message)
         {
@@ -86,6 +92,7 @@ public sealed class AppChannelTests
             Assert.True(Pump.Until(scene.Host, () => { lock (app.Feedback) return app.Feedback.Count == 10; }));
             lock (app.Feedback) Assert.All(app.Feedback, f => FeedbackLayout.Read(f, model));
             Assert.DoesNotContain(appLog.Errors, e => e.Contains("TCP", StringComparison.Ordinal));
+            Assert.Equal(0, app.EndedMidMessage);
             Assert.Equal(0, app.Lost);
         }
         finally

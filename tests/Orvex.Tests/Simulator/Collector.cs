@@ -11,7 +11,7 @@ public sealed class Collector : ITcpMessageHandler
     public static List<string> Split(ReadOnlySpan<byte> read, DeviceType model)
     {
         var c = new Collector();
-        TcpMessageSplitter.Split(read, model, c);
+        new TcpMessageSplitter().Split(read, model, c);
         return c.Messages.Select(m => Hex.Of(m)).ToList();
     }
 }

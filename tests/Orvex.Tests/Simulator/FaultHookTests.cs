@@ -35,15 +35,18 @@ public sealed class FaultHookTests
     }
 
     [Fact]
-    public void Malformed_bytes_reach_the_app_whose_splitter_drops_them()
+    public void Malformed_bytes_reach_the_app_whose_splitter_waits_for_the_rest()
     {
         using var sim = new SimHarness(ORV2);
         using var app = sim.App();
         Assert.True(sim.Device.SendMalformed());
         var got = app.Read(6);
-        using var appLog = Log.Capture();
-        Assert.Empty(Collector.Split(got, ORV2));
-        Assert.Contains(appLog.Errors, e => e.StartsWith("INCOMPLETE TCP", StringComparison.Ordinal));
+        // A check-in answer that announces 64 bytes and ends after 6: nothing is delivered, the start is kept.
+        var splitter = new TcpMessageSplitter();
+        var sink = new Collector();
+        splitter.Split(got, ORV2, sink);
+        Assert.Empty(sink.Messages);
+        Assert.Equal(Hex.Of(got), Hex.Of(splitter.Pending.ToArray()));
         Assert.Equal("AVAILABLE", SimHarness.Heartbeat(app)[0]);
     }
 

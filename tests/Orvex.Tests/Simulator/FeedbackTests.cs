@@ -125,6 +125,26 @@ public sealed class FeedbackTests
         Assert.Equal([Rotation(asked.Pose.Yaw), Rotation(asked.Pose.Pitch), Rotation(asked.Pose.Roll)], last.Game);
     }
 
+    /// <summary>The main screen shows the feedback's angle texts as they come, so the device writes each in six characters.</summary>
+    [Fact]
+    public void Feedback_angles_are_fixed_width_texts()
+    {
+        using var sim = new SimHarness(ORV2);
+        using var feedback = new Udp();
+        using var app = sim.App(feedback.Port);
+        app.Send(Commands.START);
+        Assert.Equal(CommandIds.START, app.Read(1)[0]);
+        feedback.Send("Y[-34.42]P[-127.99]R[0.01]", sim.Device.UdpPort);
+        Assert.True(sim.WaitFor(() => sim.Device.RequestedPose.Yaw != 0), "position not taken");
+        sim.Advance(3);
+
+        var text = feedback.Receive(150)[^1].Text;
+        Assert.Contains("GY[325.58]GP[232.01]GR[000.01]", text, StringComparison.Ordinal);
+        var angles = System.Text.RegularExpressions.Regex.Matches(text, @"S[YPR]\[([^\]]*)\]|G[YPR]\[([^\]]*)\]");
+        Assert.Equal(6, angles.Count);
+        Assert.All(angles, m => Assert.Matches(@"^\[\d{3}\.\d{2}\]$", m.Value[2..]));
+    }
+
     private static float Rotation(float angle) => float.Parse(Commands.FormatRotation(angle), System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]

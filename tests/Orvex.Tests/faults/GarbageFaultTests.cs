@@ -7,16 +7,17 @@ public sealed class GarbageFaultTests : IDisposable
 
     public void Dispose() => s.Dispose();
 
-    // what the simulator writes (hex, one write), the line the splitter logs for it
+    // what the simulator writes (hex, one write), the line the splitter logs for it; "" for the start of a
+    // message, which waits for its end and so takes the bytes of whatever the simulator writes next
     public static TheoryData<string, string> Garbage => new()
     {
-        { "34 40 41 56 07 99", "INCOMPLETE TCP: 52 needs 64 bytes" },
+        { "34 40 41 56 07 99", "" },
         { "99 01 02 03", "UNRECOGNIZED TCP: " },
         { "34 01 41", "BAD LENGTH TCP: 52 gives length 1" },
-        { "34", "INCOMPLETE TCP: 52 has no length byte" },
-        { "32 00 00", "INCOMPLETE TCP: 50 needs 5 bytes, 3 arrived" },
-        { "E4 3C 3C", "INCOMPLETE TCP: 228 needs 9 bytes, 3 arrived" },
-        { "FF 01 52 61 63 65", "INCOMPLETE TCP: 255 needs 57 bytes, 6 arrived" },
+        { "34", "" },
+        { "32 00 00", "" },
+        { "E4 3C 3C", "" },
+        { "FF 01 52 61 63 65", "" },
         { "9E " + Hex.Of(RandomBytes(3000)), "UNRECOGNIZED TCP: " },
     };
 
@@ -29,12 +30,13 @@ public sealed class GarbageFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Garbage))]
-    public void Garbage_or_a_truncated_message_is_logged_and_the_session_goes_on(string hex, string logged)
+    public void Garbage_is_logged_a_truncated_message_waits_and_the_session_goes_on(string hex, string logged)
     {
         var sim = s.StartSimulator();
         s.Connect(sim);
         Assert.True(sim.SendMalformed(Hex.Bytes(hex)));
-        Assert.True(Pump.Until(s.Host, () => s.Log.Errors.Any(e => e.StartsWith(logged, StringComparison.Ordinal))), "no line " + logged);
+        if (logged != "")
+            Assert.True(Pump.Until(s.Host, () => s.Log.Errors.Any(e => e.StartsWith(logged, StringComparison.Ordinal))), "no line " + logged);
 
         Pump.Until(s.Host, () => false, 0.5);
         Assert.Equal(ConfigState.Connected, s.Session.State);

@@ -174,6 +174,20 @@ public sealed class OrvControllerMotionTests : IDisposable
         AssertSent(yaw: 0, pitch: 0, roll: 0);
     }
 
+    /// <summary>
+    /// The angles are cut to hundredths toward zero as the game turns them, before they wrap: a body a little
+    /// below level is level, not a hundredth further down.
+    /// </summary>
+    [Theory]
+    [InlineData(-0.004f, -0.004f, -0.004f, "Y[000.00]P[000.00]R[000.00]")]
+    [InlineData(-12.345f, -5.678f, -20.125f, "Y[347.66]P[354.33]R[339.88]")]
+    public void Negative_angles_are_cut_toward_zero(float yaw, float pitch, float roll, string sent)
+    {
+        body.Euler = new Vector3(pitch, yaw, roll);
+        Step();
+        Assert.Equal(sent, f.Udp.Sent[^1]);
+    }
+
     private void AssertSent(float yaw, float pitch, float roll)
     {
         var (y, p, r) = f.Udp.LastPosition();

@@ -133,6 +133,20 @@ public sealed partial class CommandsTests
         { -0.001f, "000.00" },
         { -450f, "270.00" },
         { float.NaN, "000.00" },
+        { float.NegativeInfinity, "000.00" },
+        // Whole hundredths: no float sum or product lets a digit spill over.
+        { -127.99f, "232.01" },
+        { 360.01f, "000.01" },
+        { 325.58f, "325.58" },
+        { -0.01f, "359.99" },
+        { -359.99f, "000.01" },
+        { -360f, "000.00" },
+        { 1079.99f, "359.99" },
+        { -12.349f, "347.66" },
+        { 89.99999f, "089.99" },
+        { 1e-7f, "000.00" },
+        { 1e9f, "280.00" },
+        { -1e9f, "080.00" },
     };
 
     // id, ORV1, ORV2, EMU

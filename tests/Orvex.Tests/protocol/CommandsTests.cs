@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace Orvex.Tests.protocol;
 
 public sealed partial class CommandsTests
@@ -49,6 +52,22 @@ public sealed partial class CommandsTests
     [MemberData(nameof(Rotations))]
     public void FormatRotation_is_fixed_width(float angle, string expected) =>
         Assert.Equal(expected, Commands.FormatRotation(angle));
+
+    /// <summary>Every hundredth from −720 to 1080, each against the wrap worked out on whole numbers.</summary>
+    [Fact]
+    public void FormatRotation_gives_every_hundredth_its_own_fixed_width_text()
+    {
+        var wrong = new List<string>();
+        for (var k = -72000; k <= 108000; k++)
+        {
+            var text = (k / 100m).ToString(CultureInfo.InvariantCulture);
+            var s = Commands.FormatRotation(float.Parse(text, CultureInfo.InvariantCulture));
+            var h = (k % 36000 + 36000) % 36000;
+            var expected = (h / 100).ToString("000", CultureInfo.InvariantCulture) + "." + (h % 100).ToString("00", CultureInfo.InvariantCulture);
+            if (s != expected || !Regex.IsMatch(s, @"^[0-3]\d\d\.\d\d$")) wrong.Add(text + " gave " + s + ", not " + expected);
+        }
+        Assert.True(wrong.Count == 0, wrong.Count + " wrong, e.g. " + string.Join("; ", wrong.Take(5)));
+    }
 
     [Theory]
     [InlineData(1e9f)]

@@ -13,41 +13,83 @@ public sealed class TcpMessageSplitterTests
         public void HandleReceivedTCPCommand(byte[] message) => Messages.Add(message);
     }
 
-    // read, model, delivered messages ("|" between them), the one error line or ""
-    public static TheoryData<string, DeviceType, string, string> Cases => new()
+    // read, model, delivered messages ("|" between them), the one error line or "", what waits for the next read
+    public static TheoryData<string, DeviceType, string, string, string> Cases => new()
     {
-        { "A1 A2", DeviceType.ORV1, "A1|A2", "" },
-        { "34 07 41 42 43 44 45", DeviceType.ORV1, "34 41 42 43 44 45", "" },
-        { "32 00 00 00 3C 99", DeviceType.ORV1, "32 00 00 00 3C", "UNRECOGNIZED TCP: 50" },
-        { "F0 01 02 A1 A2", DeviceType.ORV1, "F0 01 02 A1 A2", "" },
-        { "A1 F0 41", DeviceType.ORV1, "A1|F0 41", "" },
-        { "50 47 61 A1", DeviceType.ORV2, "50 47 61 A1", "" },
-        { "EA 00 00 00 3C", DeviceType.ORV2, "EA 00 00 00 3C", "" },
-        { "61 01 28", DeviceType.ORV2, "61 01 28", "" },
-        { "61 01 28", DeviceType.ORV1, "61 01", "UNRECOGNIZED TCP: 97" },
-        { "61 01 A1", DeviceType.EMU, "61 01|A1", "" },
-        { "34 02 A1", DeviceType.ORV1, "34|A1", "" },
-        { "", DeviceType.ORV1, "", "" },
-        // Cut short: the whole messages before are kept, the rest of the read is dropped with one line.
-        { "A1 32 00 00", DeviceType.ORV1, "A1", "INCOMPLETE TCP: 50 needs 5 bytes, 3 arrived" },
-        { "A1 34 09 41", DeviceType.ORV1, "A1", "INCOMPLETE TCP: 52 needs 9 bytes, 3 arrived" },
-        { "A1 34", DeviceType.ORV1, "A1", "INCOMPLETE TCP: 52 has no length byte" },
-        { "A1 34 01 41 A2", DeviceType.ORV1, "A1", "BAD LENGTH TCP: 52 gives length 1" },
-        { "34 00", DeviceType.ORV1, "", "BAD LENGTH TCP: 52 gives length 0" },
-        { "D7 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00", DeviceType.ORV2, "", "INCOMPLETE TCP: 215 needs 18 bytes, 17 arrived" },
+        { "A1 A2", DeviceType.ORV1, "A1|A2", "", "" },
+        { "34 07 41 42 43 44 45", DeviceType.ORV1, "34 41 42 43 44 45", "", "" },
+        { "32 00 00 00 3C 99", DeviceType.ORV1, "32 00 00 00 3C", "UNRECOGNIZED TCP: 50", "" },
+        { "F0 01 02 A1 A2", DeviceType.ORV1, "F0 01 02 A1 A2", "", "" },
+        { "A1 F0 41", DeviceType.ORV1, "A1|F0 41", "", "" },
+        { "50 47 61 A1", DeviceType.ORV2, "50 47 61 A1", "", "" },
+        { "EA 00 00 00 3C", DeviceType.ORV2, "EA 00 00 00 3C", "", "" },
+        { "61 01 28", DeviceType.ORV2, "61 01 28", "", "" },
+        { "61 01 28", DeviceType.ORV1, "61 01", "UNRECOGNIZED TCP: 97", "" },
+        { "61 01 A1", DeviceType.EMU, "61 01|A1", "", "" },
+        { "34 02 A1", DeviceType.ORV1, "34|A1", "", "" },
+        { "", DeviceType.ORV1, "", "", "" },
+        // Cut short: the whole messages before are delivered, the start of the last one waits for its end.
+        { "A1 32 00 00", DeviceType.ORV1, "A1", "", "32 00 00" },
+        { "A1 34 09 41", DeviceType.ORV1, "A1", "", "34 09 41" },
+        { "A1 34", DeviceType.ORV1, "A1", "", "34" },
+        { "D7 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00", DeviceType.ORV2, "", "", "D7 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00" },
+        // A length byte that cannot be right costs the rest of the read.
+        { "A1 34 01 41 A2", DeviceType.ORV1, "A1", "BAD LENGTH TCP: 52 gives length 1", "" },
+        { "34 00", DeviceType.ORV1, "", "BAD LENGTH TCP: 52 gives length 0", "" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Splits_one_read(string read, DeviceType model, string expected, string error)
+    public void Splits_one_read(string read, DeviceType model, string expected, string error, string pending)
     {
         using var log = Log.Capture();
         var sink = new Collector();
-        var count = TcpMessageSplitter.Split(Hex.Bytes(read), model, sink);
+        var splitter = new TcpMessageSplitter();
+        var count = splitter.Split(Hex.Bytes(read), model, sink);
 
         Assert.Equal(expected, string.Join("|", sink.Messages.Select(m => Hex.Of(m))));
         Assert.Equal(sink.Messages.Count, count);
         Assert.Equal(error == "" ? [] : new[] { error }, log.Errors);
+        Assert.Equal(pending, Hex.Of(splitter.Pending.ToArray()));
+    }
+
+    // reads of one connection ("/" between them), model, delivered messages, error lines ("|" between them)
+    public static TheoryData<string, DeviceType, string, string> Streams => new()
+    {
+        { "A1 32 00 / 00 00 3C A2", DeviceType.ORV1, "A1|32 00 00 00 3C|A2", "" },
+        { "34 / 05 41 42 43", DeviceType.ORV1, "34 41 42 43", "" },
+        { "34 05 41 / 42 / 43 A1", DeviceType.ORV1, "34 41 42 43|A1", "" },
+        { "D7 00 00 00 00 00 00 00 / 00 00 00 00 00 00 00 00 00 00", DeviceType.ORV2, "D7 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00", "" },
+        // A bypass message behind the completed one still takes the rest of its read, and only that.
+        { "32 00 / 00 00 3C F0 41 A1 / A2", DeviceType.ORV1, "32 00 00 00 3C|F0 41 A1|A2", "" },
+        // A completed message that turns out wrong costs the rest of the read that completed it; the next read starts clean.
+        { "A1 34 / 01 41 A2 / A3", DeviceType.ORV1, "A1|A3", "BAD LENGTH TCP: 52 gives length 1" },
+        { "32 00 00 / 00 3C 99 A1 / A2", DeviceType.ORV1, "32 00 00 00 3C|A2", "UNRECOGNIZED TCP: 50" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void Completes_a_message_with_the_next_read(string reads, DeviceType model, string expected, string errors)
+    {
+        using var log = Log.Capture();
+        var sink = new Collector();
+        var splitter = new TcpMessageSplitter();
+        foreach (var read in reads.Split('/')) splitter.Split(Hex.Bytes(read), model, sink);
+
+        Assert.Equal(expected, string.Join("|", sink.Messages.Select(m => Hex.Of(m))));
+        Assert.Equal(errors, string.Join("|", log.Errors));
+        Assert.True(splitter.Pending.IsEmpty);
+    }
+
+    [Fact]
+    public void A_reset_forgets_the_start_of_a_message()
+    {
+        var sink = new Collector();
+        var splitter = new TcpMessageSplitter();
+        splitter.Split(Hex.Bytes("34 09 41"), DeviceType.ORV1, sink);
+        splitter.Reset();
+        splitter.Split(Hex.Bytes("A1 34 03 42"), DeviceType.ORV1, sink);
+        Assert.Equal("A1|34 42", string.Join("|", sink.Messages.Select(m => Hex.Of(m))));
     }
 
     [Fact]
@@ -56,7 +98,7 @@ public sealed class TcpMessageSplitterTests
         using var log = Log.Capture();
         var seen = new List<byte>();
         var handler = new ThrowingOn(0xA2, seen);
-        TcpMessageSplitter.Split(Hex.Bytes("A1 A2 A3"), DeviceType.ORV1, handler);
+        new TcpMessageSplitter().Split(Hex.Bytes("A1 A2 A3"), DeviceType.ORV1, handler);
         Assert.Equal([0xA1, 0xA2, 0xA3], seen);
         Assert.Single(log.Errors);
     }
@@ -100,7 +142,8 @@ public sealed class TcpMessageSplitterTests
     {
         using var log = Log.Capture();
         var sink = new Collector();
-        TcpMessageSplitter.Split(read.Bytes, read.Model, sink);
+        var splitter = new TcpMessageSplitter();
+        splitter.Split(read.Bytes, read.Model, sink);
 
         var offset = 0;
         foreach (var m in sink.Messages)
@@ -130,7 +173,61 @@ public sealed class TcpMessageSplitterTests
                 return false;
             }
         }
-        // Whatever was not delivered was reported with exactly one line; a fully delivered read reports nothing.
-        return offset == read.Bytes.Length ? log.Errors.Count == 0 : log.Errors.Count == 1;
+        // Whatever was neither delivered nor kept as the start of the next message was reported with exactly one
+        // line; a read that was delivered whole, or up to a kept start, reports nothing.
+        var pending = splitter.Pending;
+        if (pending.Length > TcpMessageSplitter.MAX_PENDING) return false;
+        if (offset + pending.Length == read.Bytes.Length && read.Bytes.AsSpan(offset).SequenceEqual(pending)) return log.Errors.Count == 0;
+        return pending.IsEmpty && log.Errors.Count == 1;
+    }
+
+    /// <summary>Whole messages of one model back to back, as a simulator writes them, and where TCP cuts them into reads.</summary>
+    public sealed record CutStream(byte[] Bytes, DeviceType Model, int[] Cuts)
+    {
+        public override string ToString() => Model + ": " + Hex.Of(Bytes) + " cut at " + string.Join(",", Cuts);
+    }
+
+    public static class Streamed
+    {
+        public static Arbitrary<CutStream> CutStreams()
+        {
+            var anyByte = Gen.Choose(0, 255).Select(i => (byte)i);
+            var model = Gen.Elements(DeviceType.ORV1, DeviceType.ORV2, DeviceType.EMU);
+            return model.SelectMany(m =>
+            {
+                // Every identifier of the table that has a length, written as the device frames it.
+                var ids = Enumerable.Range(0, 256).Select(i => (byte)i)
+                    .Where(id => !TcpMessageSplitter.IsBypass(id) && Commands.COMMAND_LENGTH_FOR_ID(id, m) is -1 or > 0).ToArray();
+                var message = Gen.Elements(ids).SelectMany(id =>
+                {
+                    var length = Commands.COMMAND_LENGTH_FOR_ID(id, m);
+                    return length > 0
+                        ? anyByte.ArrayOf(length - 1).Select(body => (byte[])[id, .. body])
+                        : Gen.Choose(0, 253).SelectMany(n => anyByte.ArrayOf(n)).Select(body => (byte[])[id, (byte)(body.Length + 2), .. body]);
+                });
+                var stream = message.ListOf().Select(ms => ms.SelectMany(x => x).ToArray());
+                return stream.SelectMany(bytes =>
+                    Gen.Choose(0, bytes.Length).ListOf().Select(cuts => new CutStream(bytes, m, cuts.Distinct().Order().ToArray())));
+            }).ToArbitrary();
+        }
+    }
+
+    [Property(MaxTest = 1000, Arbitrary = [typeof(Streamed)])]
+    public bool Where_the_reads_are_cut_makes_no_difference(CutStream stream)
+    {
+        using var log = Log.Capture();
+        var whole = new Collector();
+        new TcpMessageSplitter().Split(stream.Bytes, stream.Model, whole);
+
+        var cut = new Collector();
+        var splitter = new TcpMessageSplitter();
+        var from = 0;
+        foreach (var at in stream.Cuts.Append(stream.Bytes.Length))
+        {
+            splitter.Split(stream.Bytes.AsSpan(from, at - from), stream.Model, cut);
+            from = at;
+        }
+        return log.Errors.Count == 0 && splitter.Pending.IsEmpty
+            && whole.Messages.Select(m => Hex.Of(m)).SequenceEqual(cut.Messages.Select(m => Hex.Of(m)));
     }
 }

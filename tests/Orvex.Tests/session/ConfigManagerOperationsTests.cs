@@ -25,13 +25,34 @@ public sealed class ConfigManagerOperationsTests : IDisposable
         Assert.True(s.shouldSave);
     }
 
-    [Fact]
-    public void A_slider_type_that_is_no_name_sends_the_power()
+    private const string Power = "32 00 00 00 07", Tilt = "40 00 00 00 03 00 00 00 05 00 00 00 0C", Yaw = "70 00 00 00 5A";
+
+    // the slider type as given, what is sent: a name selects its slider, any other text the power
+    [Theory]
+    [InlineData("WHATEVER", Power)]
+    [InlineData("99", Power)]
+    [InlineData("3", Power)]
+    [InlineData("1", Power)]
+    [InlineData("+4", Power)]
+    [InlineData("-1", Power)]
+    [InlineData("roll", Power)]
+    [InlineData(" ROLL", Power)]
+    [InlineData("ROLL, PITCH_F", Power)]
+    [InlineData("", Power)]
+    [InlineData("POWER", Power)]
+    [InlineData("ROLL", Tilt)]
+    [InlineData("PITCH_B", Tilt)]
+    [InlineData("LIMIT", Yaw)]
+    public void Only_a_name_selects_a_slider(string slidertype, string sent)
     {
-        f.Session.maxPowerSlider.SetValueWithoutNotify(7);
-        f.Session.LimitChanged("WHATEVER");
-        f.Session.LimitChanged("99");
-        Assert.Equal(["32 00 00 00 07", "32 00 00 00 07"], f.Tcp.SentHex);
+        var s = f.Session;
+        s.maxPowerSlider.SetValueWithoutNotify(7);
+        s.pitchBackSlider.SetValueWithoutNotify(3);
+        s.pitchForwardSlider.SetValueWithoutNotify(5);
+        s.rollLimitSlider.SetValueWithoutNotify(12);
+        s.yawLimitSlider.SetValueWithoutNotify(90);
+        s.LimitChanged(slidertype);
+        Assert.Equal([sent], f.Tcp.SentHex);
     }
 
     [Fact]
