@@ -64,6 +64,47 @@ public sealed class MotionIntegrationTests : IDisposable
     }
 
     [Fact]
+    public void A_manual_demo_reaches_the_simulator_on_the_udp_port_it_was_reached_at()
+    {
+        // The emulator sits on a free port, as the demo's does when the usual one is taken.
+        var device = StartSimulator(DeviceType.ORV2);
+        Assert.NotEqual(DemoParser.DEMO_PORT, device.UdpPort);
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
+        using var host = new Host(prefs);
+        var scene = AppScene.Build(host, new SceneOptions { Full = false });
+        var motion = MotionScene.AddTo(scene);
+        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected, maxSeconds: 10), "not connected: " + string.Join(" | ", log.Errors));
+
+        scene.MainScreen.SetActive(true);
+        motion.DemoPage.SetActive(true);
+        motion.Demo.manual.Press();
+        motion.Demo.sAmp.Value = 40;
+        motion.Demo.sFan.Value = 30;
+
+        Assert.True(Pump.Until(host, () => device.Vibration is (40, _, 30), maxSeconds: 10),
+            "the demo's position never arrived: " + device.Vibration + " | " + string.Join(" | ", log.Errors));
+        host.Quit();
+    }
+
+    [Fact]
+    public void The_pose_sender_streams_to_the_connected_simulators_udp_port()
+    {
+        using var f = new SessionFixture();
+        var sent = new CapturingSender();
+        f.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, 50020, 50123, "id", "Sim", DeviceStatus.Available), null, null);
+        f.Tcp.Accept();
+        var pivot = new Pivot("pose") { EulerAngles = new Vector3(1, 2, 3) };
+        var sender = f.Host.CreateObject("Pose", active: false).AddComponent(new PosSender { target = pivot, client = sent });
+        sender.SceneObject.SetActive(true);
+        f.Host.VirtualFrameSeconds = 0.02;
+        f.Host.RunFrames(1);
+
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 50123), sent.Datagrams.Single().To);
+    }
+
+    [Fact]
     public void A_game_discovers_connects_starts_streams_stops_and_leaves()
     {
         var device = StartSimulator(DeviceType.ORV2, discoveryOnAny: true);
