@@ -130,6 +130,8 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
 
     public void SetCurrentMode(byte id)
     {
+        // Reported outright, the active mode needs no query any more.
+        activeAsked = false;
         currentModeID = id;
         currentGameModeName.Text = GetModeNameForModeId(id) ?? "";
         RecolorLater();
@@ -137,11 +139,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
 
     public void ControlModeDetails(ControlMode mode)
     {
-        if (activeAsked)
-        {
-            activeAsked = false;
-            SetCurrentMode(mode.id);
-        }
+        if (activeAsked) SetCurrentMode(mode.id);
         editedMode = mode;
         nameInputField.Text = mode.name;
         var gains = new[] { mode.yawP, mode.yawI, mode.yawD, mode.pitchP, mode.pitchI, mode.pitchD, mode.rollP, mode.rollI, mode.rollD };

@@ -30,6 +30,21 @@ public sealed class MotionIntegrationTests : IDisposable
         return sim;
     }
 
+    private static Prefs FreeListeningPort()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
+        return prefs;
+    }
+
+    /// <summary>The app's scene with the motion parts, connecting to <paramref name="device"/> over loopback.</summary>
+    private static (AppScene Scene, MotionScene Motion) ConnectingTo(Host host, SimulatorDevice device)
+    {
+        var scene = AppScene.Build(host, new SceneOptions { Full = false });
+        var motion = MotionScene.AddTo(scene);
+        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        return (scene, motion);
+    }
 
     [Theory]
     [InlineData(DeviceType.ORV1)]
@@ -37,12 +52,8 @@ public sealed class MotionIntegrationTests : IDisposable
     public void The_parser_reads_the_emulators_feedback(DeviceType model)
     {
         var device = StartSimulator(model);
-        var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
-        using var host = new Host(prefs);
-        var scene = AppScene.Build(host, new SceneOptions { Full = false });
-        var motion = MotionScene.AddTo(scene);
-        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        using var host = new Host(FreeListeningPort());
+        var (scene, motion) = ConnectingTo(host, device);
 
         var parser = motion.Parser;
         Assert.True(Pump.Until(host, () => parser.sim_yaw.Length > 0 && parser.speedString.Length > 0
@@ -69,12 +80,8 @@ public sealed class MotionIntegrationTests : IDisposable
         // The emulator sits on a free port, as the demo's does when the usual one is taken.
         var device = StartSimulator(DeviceType.ORV2);
         Assert.NotEqual(DemoParser.DEMO_PORT, device.UdpPort);
-        var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
-        using var host = new Host(prefs);
-        var scene = AppScene.Build(host, new SceneOptions { Full = false });
-        var motion = MotionScene.AddTo(scene);
-        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        using var host = new Host(FreeListeningPort());
+        var (scene, motion) = ConnectingTo(host, device);
         Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected, maxSeconds: 10), "not connected: " + string.Join(" | ", log.Errors));
 
         scene.MainScreen.SetActive(true);
