@@ -24,7 +24,7 @@ internal static class BenchSession
     private sealed class Udp : IOrvUdpChannel
     {
         public OrvUDPClientDelegate? Delegate { get; set; }
-        public void StartListening() { }
+        public bool StartListening() => true;
         public void StopListening() { }
         public void SetRemoteEndPoint(IPAddress ipAddress, int port) { }
         public void Send(byte[] data) { }

@@ -8,6 +8,8 @@ public sealed partial class SimulatorDevice
     {
         var id = r.Byte();
         if (r.Failed) return;
+        // No stored mode has id 0 (a new mode's): asked for it, the device names the active mode by its details.
+        if (id == 0) id = settings.ActiveModeId;
         var mode = settings.ControlModes.FirstOrDefault(x => x.Id == id);
         if (mode != null) box.To(c, Answers.ControlMode(mode));
         else Log.Info("SIM: details of control mode " + id + " asked for; there is none");

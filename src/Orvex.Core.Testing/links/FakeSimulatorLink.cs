@@ -54,6 +54,9 @@ public sealed class FakeSimulatorLink : IOrvTcpChannel
     /// <summary>Hex of everything sent, one message per entry.</summary>
     public List<string> SentHex => Sent.Select(m => Hex.Of(m)).ToList();
 
+    /// <summary>Ports another program holds: a position channel opened on one of them cannot listen.</summary>
+    public HashSet<int> TakenPorts { get; } = [];
+
     /// <summary>The position channels the session opened through <see cref="Udp"/>, in order.</summary>
     public List<FakeUdpChannel> UdpChannels { get; } = [];
 
@@ -67,7 +70,7 @@ public sealed class FakeSimulatorLink : IOrvTcpChannel
     /// <summary>The factory of <see cref="SceneOptions.UdpChannel"/>: a position channel that <see cref="Datagram"/> feeds.</summary>
     public IOrvUdpChannel Udp(int port)
     {
-        var channel = new FakeUdpChannel(port);
+        var channel = new FakeUdpChannel(port) { Bindable = !TakenPorts.Contains(port) };
         UdpChannels.Add(channel);
         return channel;
     }
@@ -230,13 +233,17 @@ public sealed class FakeSimulatorLink : IOrvTcpChannel
 public sealed class FakeUdpChannel(int port) : IOrvUdpChannel
 {
     public int Port { get; } = port;
+
+    /// <summary>False for a port another program holds: listening then fails, as binding would.</summary>
+    public bool Bindable { get; init; } = true;
+
     public OrvUDPClientDelegate? Delegate { get; set; }
     public bool Listening { get; private set; }
     public bool Stopped { get; private set; }
     public IPEndPoint? Remote { get; private set; }
     public List<byte[]> Sent { get; } = [];
 
-    public void StartListening() => Listening = true;
+    public bool StartListening() => Listening = Bindable;
 
     public void StopListening()
     {

@@ -8,7 +8,7 @@ namespace Orvex;
 /// <summary>
 /// The demo panel: moves a connected simulator without a game, by hand with the axis sliders (or by tilting the
 /// phone), by the recorded ride, or by a random motion. While a demo runs it sends one position datagram per
-/// fixed step to port 50010 of the simulator from a socket of its own. Starting a demo starts the simulator;
+/// fixed step to the connected simulator's UDP port from a socket of its own. Starting a demo starts the simulator;
 /// stopping stops it and sends the zero position. Hiding the panel only ends the datagrams. Main thread only.
 /// </summary>
 public sealed class DemoParser : Component
@@ -21,6 +21,7 @@ public sealed class DemoParser : Component
         RANDOM = 3,
     }
 
+    /// <summary>A simulator's usual position port; the demo sends to the port the connected simulator has.</summary>
     public const int DEMO_PORT = 50010;
     public const string RIDE_CLIP = "ride";
     public const string INIT_CLIP = "init";
@@ -183,7 +184,7 @@ public sealed class DemoParser : Component
         exit.Visible = true;
         sending = true;
         var device = config?.Device;
-        if (device != null) endpoint = new IPEndPoint(device.IPAddress, DEMO_PORT);
+        if (device != null) endpoint = new IPEndPoint(device.IPAddress, device.UDPPort);
         switch (mode)
         {
             case Mode.RANDOM:

@@ -7,12 +7,10 @@ namespace Orvex;
 /// <summary>
 /// Streams the orientation of a pivot to the simulator as a position datagram every fixed step while enabled:
 /// "Y[y]P[z]R[x]" with the pivot's angles as plain decimals. Note the axis order: its pitch is the pivot's z
-/// angle and its roll the x angle. Main thread only.
+/// angle and its roll the x angle. The datagrams go to the connected simulator's UDP port. Main thread only.
 /// </summary>
 public sealed class PosSender : Component
 {
-    public const int POSITION_PORT = 50010;
-
     /// <summary>The orientation sent; set by the scene.</summary>
     public Pivot target = null!;
 
@@ -39,7 +37,7 @@ public sealed class PosSender : Component
     protected internal override void OnEnable()
     {
         var device = config?.Device;
-        if (device != null) endpoint = new IPEndPoint(device.IPAddress, POSITION_PORT);
+        if (device != null) endpoint = new IPEndPoint(device.IPAddress, device.UDPPort);
     }
 
     protected internal override void OnDestroy()

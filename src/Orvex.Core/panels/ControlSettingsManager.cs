@@ -6,13 +6,21 @@ namespace Orvex;
 /// The control-mode panel: lists the modes the simulator reports (in name order), marks the active one, makes a
 /// mode active, edits a mode's name and PID gains, creates and deletes modes, and fills the editor from the
 /// online PID profile. Everything goes through the session; the answers come back through
-/// <see cref="ControllerModesDelegate"/>. Main thread only.
+/// <see cref="ControllerModesDelegate"/>. The active mode is learnt with the list: the details asked for mode 0,
+/// which names no stored mode, are answered with the active mode's. A create or delete expects a fresh list; when
+/// none comes (the simulator refused), the panel asks for the list again. Main thread only.
 /// </summary>
 public sealed class ControlSettingsManager : PanelComponent, ControllerModesDelegate, IControlModePanel, ISamplePanel
 {
     public const string ONLINE_PARAMETERS_PATH = "/vadevover/parameters/pid";
     public const string BUTTON_PREFIX = "MODEBUTTON_";
     public const int MAX_NEW_NAME_LENGTH = 8;
+
+    /// <summary>How long a create or delete waits for the simulator's fresh list before asking for it.</summary>
+    public const double FRESH_LIST_WAIT = 1;
+
+    /// <summary>The id no stored mode has (a new mode's): its details are the active mode's.</summary>
+    public const byte ACTIVE_MODE_QUERY = 0;
 
     /// <summary>The wire carries the offset in one byte (0 to 255).</summary>
     public const int MAX_D_OFFSET = 255;
@@ -54,6 +62,10 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     public readonly Button backButton = new("modeBack", "Back");
 
     private Sequence? recolor;
+    private Sequence? freshList;
+
+    // Whether the next details are the answer to the active-mode query (no other details were asked for since).
+    private bool activeAsked;
 
     /// <summary>The ten editor inputs in wire order: nine gains, then the offset.</summary>
     public IReadOnlyList<InputField> ParameterInputs => [yawP, yawI, yawD, pitchP, pitchI, pitchD, rollP, rollI, rollD, dOffset];
@@ -105,6 +117,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
 
     public void SetCurrentModes(List<ControlModeListItem> modes)
     {
+        StopSequence(freshList);
         ClearAllKnownMode();
         // A stable sort: modes with equal names keep the simulator's order.
         currentlyKnownModes = modes.Where(m => m != null).Order().ToList();
@@ -117,6 +130,8 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
 
     public void SetCurrentMode(byte id)
     {
+        // Reported outright, the active mode needs no query any more.
+        activeAsked = false;
         currentModeID = id;
         currentGameModeName.Text = GetModeNameForModeId(id) ?? "";
         RecolorLater();
@@ -124,6 +139,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
 
     public void ControlModeDetails(ControlMode mode)
     {
+        if (activeAsked) SetCurrentMode(mode.id);
         editedMode = mode;
         nameInputField.Text = mode.name;
         var gains = new[] { mode.yawP, mode.yawI, mode.yawD, mode.pitchP, mode.pitchI, mode.pitchD, mode.rollP, mode.rollI, mode.rollD };
@@ -161,6 +177,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     /// <summary>Asks for a mode's details and empties the editor until they arrive.</summary>
     public void SetCurrentConfigPage(byte id)
     {
+        activeAsked = id == ACTIVE_MODE_QUERY && Session?.State is not (null or ConfigState.Initial or ConfigState.Disconnecting);
         Session?.GetControlModeDetails(id);
         ClearFields();
     }
@@ -301,6 +318,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
         Session?.SetNewControlMode(created);
         // The simulator sends a fresh list after a creation.
         ClearAllKnownMode();
+        ExpectFreshList();
     }
 
     public void DeleteMode(byte id)
@@ -312,6 +330,20 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
         }
         Session?.DeleteControlMode(id);
         ClearAllKnownMode();
+        ExpectFreshList();
+    }
+
+    // A simulator that refuses a create or delete answers with an error and no list: the list is asked for again.
+    private void ExpectFreshList()
+    {
+        StopSequence(freshList);
+        freshList = StartSequence(AskUnlessListed());
+    }
+
+    private IEnumerable<Wait?> AskUnlessListed()
+    {
+        yield return Wait.Seconds(FRESH_LIST_WAIT);
+        Session?.GetControlModes();
     }
 
     private static string NameKey(string name) => name.Trim().ToLower(CultureInfo.CurrentCulture);

@@ -20,7 +20,9 @@ public interface IOrvTcpChannel
 public interface IOrvUdpChannel
 {
     OrvUDPClientDelegate? Delegate { get; set; }
-    void StartListening();
+
+    /// <summary>Arms the receive chain; false when the channel has no socket (its port was taken or refused).</summary>
+    bool StartListening();
     void StopListening();
     void SetRemoteEndPoint(System.Net.IPAddress ipAddress, int port);
     void Send(byte[] data);

@@ -57,20 +57,22 @@ public sealed class OrvUDPClient : IOrvUdpChannel
 
     public IPEndPoint? RemoteEndPoint => remoteEndPoint;
 
-    /// <summary>Arms the receive chain.</summary>
-    public void StartListening()
+    /// <summary>Arms the receive chain; false (logged) when no socket could be bound or the channel is closed.</summary>
+    public bool StartListening()
     {
-        if (listening) return;
+        if (listening) return true;
         try
         {
             if (udpClient == null) throw new InvalidOperationException("no socket is bound on port " + listeningPort);
             if (closed) throw new ObjectDisposedException(nameof(OrvUDPClient));
             listening = true;
             _ = StartListeningToMessages();
+            return true;
         }
         catch (Exception e)
         {
             Log.Error("Error in starting udp listening port: " + e.Message);
+            return false;
         }
     }
 

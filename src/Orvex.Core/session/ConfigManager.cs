@@ -223,11 +223,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
 
     private void TcpConnected(ZavOvudad connecting, Action? onSuccess, Action<string>? onError)
     {
-        udpClient?.StopListening();
-        udpListeningPort = Host.Prefs.GetInt(UDP_LISTENING_PORT_KEY, udpListeningPort);
-        udpClient = udpChannelFactory(udpListeningPort);
-        udpClient.Delegate = this;
-        udpClient.StartListening();
+        ListenOnUdpPort(Host.Prefs.GetInt(UDP_LISTENING_PORT_KEY, udpListeningPort));
 
         device = connecting;
         // Bytes kept from an earlier connection are no start of anything on this one.
@@ -492,12 +488,8 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     public void SetUdpListeningPort(InputField inputField)
     {
         if (!int.TryParse(inputField.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var port)
-            || port < 1025 || port > 65534) return;
-        udpClient?.StopListening();
-        udpListeningPort = port;
-        udpClient = udpChannelFactory(port);
-        udpClient.Delegate = this;
-        udpClient.StartListening();
+            || port < MIN_UDP_LISTENING_PORT || port > MAX_UDP_LISTENING_PORT) return;
+        ListenOnUdpPort(port);
         Host.Prefs.SetInt(UDP_LISTENING_PORT_KEY, port);
         Host.Prefs.Save();
     }

@@ -42,6 +42,9 @@ public sealed class StatusBar : Component
     private ConfigState cur_status = ConfigState.Connected;
     private Sequence? cor;
 
+    // The colour of the last state that has one: where the frame ends once a fade is done, shown or not.
+    private Rgba frameTarget;
+
 
     /// <summary>Host time at which the "Latency" clip last started; views animate from it.</summary>
     public double LatencyPlayedAt { get; private set; } = double.NegativeInfinity;
@@ -52,7 +55,7 @@ public sealed class StatusBar : Component
     {
         Host.ClaimSingle(this);
         frameColors = new() { [ConfigState.Connected] = frameOff, [ConfigState.Started] = frameOn, [ConfigState.Calibrating] = frameCalibrating };
-        frame.Color = frameOff;
+        frame.Color = frameTarget = frameOff;
         menuButton.Click += OpenCloseMenu;
     }
 
@@ -61,7 +64,12 @@ public sealed class StatusBar : Component
         if (Host.Single<StatusBar>() == this) Host.ReleaseSingle<StatusBar>();
     }
 
-    protected internal override void OnEnable() => ActionBus.Instance().Add(PlayLatency);
+    protected internal override void OnEnable()
+    {
+        // A fade the hiding cut short, or a change made while hidden, shows its end colour at once.
+        frame.Color = frameTarget;
+        ActionBus.Instance().Add(PlayLatency);
+    }
 
     protected internal override void Update() => hotIcon.Color = new Rgba(1, 1, 1, hotMeter * 0.5f);
 
@@ -69,21 +77,27 @@ public sealed class StatusBar : Component
     {
         if (newStat == cur_status) return;
         Log.Info("Change state to " + newStat);
-        StopSequence(cor);
-        if (IsActiveAndEnabled) cor = StartSequence(Fade(cur_status, newStat));
+        // A state without a colour keeps what the frame shows (or is fading to); the next coloured state fades
+        // from there, so rocking or calibrating between two states never leaves the frame in the wrong colour.
+        if (frameColors.TryGetValue(newStat, out var to))
+        {
+            StopSequence(cor);
+            var from = frameTarget;
+            frameTarget = to;
+            if (IsActiveAndEnabled) cor = StartSequence(Fade(from, to));
+            else frame.Color = to;
+        }
         if (newStat == ConfigState.Connected) ConfigManager.Instance().CallStopEvents();
         if (newStat == ConfigState.Started) ConfigManager.Instance().CallStartEvents();
         cur_status = newStat;
     }
 
-    private IEnumerable<Wait?> Fade(ConfigState from, ConfigState to)
+    private IEnumerable<Wait?> Fade(Rgba from, Rgba to)
     {
-        // A state without a colour keeps whatever the frame shows.
-        if (!frameColors.TryGetValue(from, out var a) || !frameColors.TryGetValue(to, out var b)) yield break;
         var t = 0f;
         while (true)
         {
-            frame.Color = a.Lerp(b, t);
+            frame.Color = from.Lerp(to, t);
             if (t >= 1f) yield break;
             t += 2f * (float)Clock.DeltaTime;
             yield return Wait.Frame;

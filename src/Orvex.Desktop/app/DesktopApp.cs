@@ -80,6 +80,8 @@ public sealed class DesktopApp : IDisposable
             // The demo's emulator may sit on free ports: its telemetry files and game-engine endpoint are found there.
             if (Scene.Telemetry != null) Scene.Telemetry.httpPort = Demo.TelemetryHttpPort;
             if (Scene.GameEngine != null) Scene.GameEngine.TCP_PORT = Demo.GameEnginePort;
+            // Nobody chose the demo's listening port: when another program holds it, the demo takes a free one.
+            Scene.Session.takeFreeUdpPortWhenTaken = true;
         }
         Actions = MainScreenActions.AddTo(Scene);
         // The menu: the motion pages, the panels in their views' order, the online pages, then whatever else there is.

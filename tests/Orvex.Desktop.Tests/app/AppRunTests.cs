@@ -190,8 +190,9 @@ public sealed class AppRunTests : IDisposable
         o.GameEnginePort = Orvex.Simulator.SimulatorOptions.Off;
         using var sim = new Orvex.Simulator.SimulatorDevice(o);
         sim.Start();
-        // The emulator sits on free ports, so the manual connection is pointed at them through the settings.
-        WriteConfig(new() { ["layout"] = "windows", ["IP_ADDRESS"] = "127.0.0.1", ["AUTO_CONNECT"] = 1 },
+        // The emulator sits on free ports, so the manual connection is pointed at them through the settings; the app
+        // listens on a free port as well (another program on its usual one would have it ask for another).
+        WriteConfig(new() { ["layout"] = "windows", ["IP_ADDRESS"] = "127.0.0.1", ["AUTO_CONNECT"] = 1, ["UDP_LISTENING_PORT"] = FreeUdpPort() },
             new() { ["SimulatorTcpPort"] = sim.TcpPort, ["SimulatorUdpPort"] = sim.UdpPort });
         var shot = Path.Combine(folder, "main.png");
         var run = Launch("--config-dir", ConfigDir, "--screenshot", shot, "--frames", "150");

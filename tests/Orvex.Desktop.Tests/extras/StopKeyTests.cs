@@ -123,6 +123,37 @@ public sealed class StopKeyTests(GameThread window)
         Assert.Null(start.Tooltip);
     });
 
+    [SkippableFact]
+    public void The_start_buttons_tooltip_shown_when_the_link_drops_goes_with_the_main_screen() => window.Run(() =>
+    {
+        var delay = Myra.MyraEnvironment.TooltipDelayInMs;
+        Myra.MyraEnvironment.TooltipDelayInMs = 0;
+        try
+        {
+            using var host = new Host();
+            var app = SceneApp.Create(host, connect: true);
+            using var view = (AppView)app.CreateView(window.Context(host));
+            using var screen = new Screen(window, view.Root);
+            var start = WidgetTree.ButtonLabelled(view.Main.Root, "START");
+            screen.MoveTo(start);
+            screen.MoveTo(start, 0.6f);
+            Thread.Sleep(20);
+            screen.Frame();
+            Assert.NotNull(screen.Desktop.Tooltip);
+
+            app.Scene.Session.DidLostServerConnection();
+            host.RunFor(1);
+            screen.Frame();
+
+            Assert.False(WidgetTree.Shown(view.Main.Root));
+            Assert.Null(screen.Desktop.Tooltip);
+        }
+        finally
+        {
+            Myra.MyraEnvironment.TooltipDelayInMs = delay;
+        }
+    });
+
     [SkippableTheory]
     [InlineData(Keys.Enter)]
     [InlineData(Keys.Escape)]

@@ -114,6 +114,26 @@ public sealed class OverlayViewsTests(GameThread window)
     });
 
     [SkippableFact]
+    public void The_status_bar_frame_is_drawn_in_the_colour_of_a_state_that_changed_while_the_bar_was_hidden() => window.Run(() =>
+    {
+        using var host = new Host();
+        var scene = SceneApp.Create(host, connect: true).Scene;
+        var bar = scene.StatusBar;
+        using var view = new StatusBarView(bar, scene.NotifyIcons, window.Context(host));
+        using var screen = new Screen(window, view.Root);
+        var corner = new Point(1, 1);
+        Assert.Equal(bar.frameOff.ToXna(), screen.PixelAt(screen.Pixels(), corner));
+
+        scene.MainScreen.SetActive(false);
+        bar.ChangeStatus(ConfigState.Started);
+        host.RunFor(1);
+        scene.MainScreen.SetActive(true);
+        host.RunFrames(1);
+
+        Assert.Equal(bar.frameOn.ToXna(), screen.PixelAt(screen.Pixels(), corner));
+    });
+
+    [SkippableFact]
     public void The_status_bar_draws_the_battery_signal_heat_latency_and_icons_from_its_models() => window.Run(() =>
     {
         using var host = new Host();

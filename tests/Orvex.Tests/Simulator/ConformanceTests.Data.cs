@@ -49,6 +49,8 @@ public sealed partial class ConformanceTests
             rows.Add("GET_PID_PARAMS(1)", m, R(Commands.GET_PID_PARAMS(1)),
                 "FF 01 \"Default\" 00*8 f:1 f:0 f:0.5 f:2 f:0 f:0.25 f:2 f:0 f:0.25 i:10");
             rows.Add("GET_PID_PARAMS of no mode", m, R(Commands.GET_PID_PARAMS(9)), "");
+            rows.Add("GET_PID_PARAMS(0) gives the active mode's", m, R(Commands.SET_GAME_MODE(2), Commands.GET_PID_PARAMS(0)),
+                "80 02 | FF 02 \"Racing\" 00*9 f:1.5 f:0 f:0.5 f:3 f:0 f:0.5 f:3 f:0 f:0.5 i:20");
             rows.Add("SET_GAME_MODE(2)", m, R(Commands.SET_GAME_MODE(2)), "80 02");
             rows.Add("SET_GAME_MODE of no mode keeps the active one", m, R(Commands.SET_GAME_MODE(9)), "80 01");
             rows.Add("NEW_PID_PARAMS sends a fresh list", m, R(Commands.NEW_PID_PARAMS("Drift", 1, 0, 0, 1, 0, 0, 1, 0, 0, 7)),

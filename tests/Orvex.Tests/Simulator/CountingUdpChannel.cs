@@ -21,7 +21,7 @@ public sealed class CountingUdpChannel(IOrvUdpChannel inner) : IOrvUdpChannel, O
         }
     }
 
-    public void StartListening() => inner.StartListening();
+    public bool StartListening() => inner.StartListening();
 
     public void StopListening() => inner.StopListening();
 

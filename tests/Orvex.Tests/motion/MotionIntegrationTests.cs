@@ -30,6 +30,21 @@ public sealed class MotionIntegrationTests : IDisposable
         return sim;
     }
 
+    private static Prefs FreeListeningPort()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
+        return prefs;
+    }
+
+    /// <summary>The app's scene with the motion parts, connecting to <paramref name="device"/> over loopback.</summary>
+    private static (AppScene Scene, MotionScene Motion) ConnectingTo(Host host, SimulatorDevice device)
+    {
+        var scene = AppScene.Build(host, new SceneOptions { Full = false });
+        var motion = MotionScene.AddTo(scene);
+        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        return (scene, motion);
+    }
 
     [Theory]
     [InlineData(DeviceType.ORV1)]
@@ -37,12 +52,8 @@ public sealed class MotionIntegrationTests : IDisposable
     public void The_parser_reads_the_emulators_feedback(DeviceType model)
     {
         var device = StartSimulator(model);
-        var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
-        using var host = new Host(prefs);
-        var scene = AppScene.Build(host, new SceneOptions { Full = false });
-        var motion = MotionScene.AddTo(scene);
-        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, device.TcpPort, device.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        using var host = new Host(FreeListeningPort());
+        var (scene, motion) = ConnectingTo(host, device);
 
         var parser = motion.Parser;
         Assert.True(Pump.Until(host, () => parser.sim_yaw.Length > 0 && parser.speedString.Length > 0
@@ -61,6 +72,43 @@ public sealed class MotionIntegrationTests : IDisposable
         }
         Assert.DoesNotContain(log.Errors, e => e.Contains("parsing UDP message", StringComparison.Ordinal));
         host.Quit();
+    }
+
+    [Fact]
+    public void A_manual_demo_reaches_the_simulator_on_the_udp_port_it_was_reached_at()
+    {
+        // The emulator sits on a free port, as the demo's does when the usual one is taken.
+        var device = StartSimulator(DeviceType.ORV2);
+        Assert.NotEqual(DemoParser.DEMO_PORT, device.UdpPort);
+        using var host = new Host(FreeListeningPort());
+        var (scene, motion) = ConnectingTo(host, device);
+        Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected, maxSeconds: 10), "not connected: " + string.Join(" | ", log.Errors));
+
+        scene.MainScreen.SetActive(true);
+        motion.DemoPage.SetActive(true);
+        motion.Demo.manual.Press();
+        motion.Demo.sAmp.Value = 40;
+        motion.Demo.sFan.Value = 30;
+
+        Assert.True(Pump.Until(host, () => device.Vibration is (40, _, 30), maxSeconds: 10),
+            "the demo's position never arrived: " + device.Vibration + " | " + string.Join(" | ", log.Errors));
+        host.Quit();
+    }
+
+    [Fact]
+    public void The_pose_sender_streams_to_the_connected_simulators_udp_port()
+    {
+        using var f = new SessionFixture();
+        var sent = new CapturingSender();
+        f.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, 50020, 50123, "id", "Sim", DeviceStatus.Available), null, null);
+        f.Tcp.Accept();
+        var pivot = new Pivot("pose") { EulerAngles = new Vector3(1, 2, 3) };
+        var sender = f.Host.CreateObject("Pose", active: false).AddComponent(new PosSender { target = pivot, client = sent });
+        sender.SceneObject.SetActive(true);
+        f.Host.VirtualFrameSeconds = 0.02;
+        f.Host.RunFrames(1);
+
+        Assert.Equal(new IPEndPoint(IPAddress.Loopback, 50123), sent.Datagrams.Single().To);
     }
 
     [Fact]

@@ -233,6 +233,50 @@ public sealed partial class ControlSettingsManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_details_of_mode_0_asked_with_the_list_name_the_active_mode_and_hide_its_delete()
+    {
+        Shown(Three);
+        Assert.Equal(["F2", "F1 00"], f.Sent);
+        Assert.Equal("", panel.currentGameModeName.Text);
+
+        f.Receive(Details(2, "Flight"));
+        f.Run(0.2);
+
+        Assert.Equal((2, "Flight"), (panel.currentModeID, panel.currentGameModeName.Text));
+        Assert.False(panel.Rows.Single(r => r.Mode.id == 2).delete.Visible);
+        Assert.All(panel.Rows.Where(r => r.Mode.id != 2), r => Assert.True(r.delete.Visible));
+        // Details asked for another mode are that mode's, not the active one's.
+        panel.ModeConfigOpened(3);
+        f.Receive(Details(3, " kids "));
+        Assert.Equal(2, panel.currentModeID);
+    }
+
+    [Fact]
+    public void A_delete_the_simulator_refuses_gets_the_list_back()
+    {
+        Shown(Three);
+        f.Clear();
+        panel.DeleteMode(1);
+        Assert.Equal(["F7 01"], f.Sent);
+        Assert.Empty(panel.Rows);
+
+        // The simulator answers with an error and no list.
+        f.Run(ControlSettingsManager.FRESH_LIST_WAIT + 0.1);
+        Assert.Equal(["F7 01", "F2"], f.Sent);
+        f.Receive(ModeList(Three));
+        f.Run(0.2);
+        Assert.Equal(3, panel.Rows.Count);
+
+        // A delete answered with the fresh list asks for nothing more.
+        f.Clear();
+        panel.DeleteMode(3);
+        f.Receive(ModeList((1, "Racing"), (2, "Flight")));
+        f.Run(ControlSettingsManager.FRESH_LIST_WAIT + 0.1);
+        Assert.DoesNotContain("F2", f.Sent);
+        Assert.Equal(2, panel.Rows.Count);
+    }
+
+    [Fact]
     public void Modes_and_ids_survive_showing_the_panel_again()
     {
         Shown(Three);

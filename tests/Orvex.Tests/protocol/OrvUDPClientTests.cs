@@ -87,7 +87,7 @@ public sealed class OrvUDPClientTests
         using var log = Log.Capture();
         var first = new OrvUDPClient(0, IPAddress.Loopback);
         var second = new OrvUDPClient(first.LocalPort, IPAddress.Loopback);
-        second.StartListening();
+        Assert.False(second.StartListening());
         second.Send(Commands.START);
         first.StopListening();
 

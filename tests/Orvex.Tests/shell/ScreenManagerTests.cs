@@ -65,6 +65,44 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.Equal((1, 1), (starts, stops));
     }
 
+    [Fact]
+    public void A_state_change_while_the_bar_is_hidden_shows_its_colour_when_the_bar_comes_back()
+    {
+        var bar = f.Scene.StatusBar;
+        Assert.False(bar.IsActiveAndEnabled);
+        bar.ChangeStatus(ConfigState.Started);
+        Assert.Equal(bar.frameOn, bar.frame.Color);
+
+        // Hidden in the middle of a fade: the bar comes back in the colour it was fading to.
+        ScreenManager.ChangeScreen(ScreenType.main);
+        f.Host.RunFor(0.3);
+        bar.ChangeStatus(ConfigState.Connected);
+        f.Host.RunFor(0.1);
+        f.Scene.MainScreen.SetActive(false);
+        f.Host.RunFor(1);
+        f.Scene.MainScreen.SetActive(true);
+        f.Host.RunFrames(1);
+        Assert.Equal(bar.frameOff, bar.frame.Color);
+    }
+
+    [Theory]
+    [InlineData(ConfigState.Rocking)]
+    [InlineData(ConfigState.Stopping)]
+    public void A_state_without_a_colour_in_between_leaves_the_frame_in_the_colour_of_the_state_after_it(ConfigState between)
+    {
+        ScreenManager.ChangeScreen(ScreenType.main);
+        f.Host.RunFor(0.3);
+        var bar = f.Scene.StatusBar;
+        bar.ChangeStatus(ConfigState.Started);
+        f.Host.RunFor(0.1);
+        bar.ChangeStatus(between);
+        f.Host.RunFor(0.6);
+        Assert.Equal(bar.frameOn, bar.frame.Color);
+        bar.ChangeStatus(ConfigState.Connected);
+        f.Host.RunFor(0.6);
+        Assert.Equal(bar.frameOff, bar.frame.Color);
+    }
+
     [Theory]
     [InlineData(3.55f, 3.6f, "3.6V", 50f)]
     [InlineData(2.0f, 2.0f, "2.0V", 0f)]
