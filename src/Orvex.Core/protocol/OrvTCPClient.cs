@@ -7,11 +7,18 @@ namespace Orvex;
 /// The one TCP connection to a simulator. Connects on a worker thread within <see cref="ConnectTimeout"/>, reads
 /// in chunks of up to 4096 bytes, writes whole messages in order, and posts every outcome to the main thread
 /// through the <see cref="ActionBus"/>. It knows nothing of message contents.
+/// Reads wait in a bounded inbox per connection with at most one delivery action queued: a peer that writes as fast
+/// as it can costs one read's worth of work per action, and at <see cref="MAX_PENDING_BYTES"/> reading pauses until
+/// the main thread catches up, so TCP's flow control slows the peer instead of our memory growing. No byte is
+/// dropped on the way; the loss of the connection is reported after the last byte read.
 /// Public members are for the main thread; worker and completion threads only post.
 /// </summary>
 public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
 {
     public const int READ_BUFFER_SIZE = 4096;
+
+    /// <summary>Most bytes read on one connection that may wait for the main thread.</summary>
+    public const int MAX_PENDING_BYTES = 1024 * 1024;
 
     /// <summary>Receiver of reads and of connection loss.</summary>
     public OrvTCPClientDelegate? tcpDelegate;
@@ -41,6 +48,12 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public bool Connected => connected;
+
+    /// <summary>Bytes read on the current connection that wait for the main thread; never above <see cref="MAX_PENDING_BYTES"/>.</summary>
+    public int PendingBytes => link?.Inbox.Bytes ?? 0;
+
+    /// <summary>Bytes handed to the delegate since the channel was made; a measure of the work the reads cost.</summary>
+    public long DeliveredBytes { get; private set; }
 
     /// <summary>Remote end of the current connection, when one stands.</summary>
     public IPEndPoint? RemoteEndPoint => link?.Socket.RemoteEndPoint as IPEndPoint;
@@ -162,7 +175,9 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
         if (socket.Connected)
         {
             Log.Info("Connected to: " + a.Ip + " " + a.Port);
-            link = new Link(socket);
+            var l = new Link(socket);
+            l.Deliver = () => Deliver(l);
+            link = l;
             connected = true;
             success?.Invoke();
         }
@@ -194,7 +209,7 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
         error?.Invoke("Unable to connect to tcp server");
     }
 
-    // Completion threads: copy and post, nothing else.
+    // Completion threads: copy into the inbox and post the delivery when none is queued, nothing else.
     private async Task ReadLoop(Link l)
     {
         var buffer = new byte[READ_BUFFER_SIZE];
@@ -203,6 +218,8 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
             int n;
             try
             {
+                await l.Inbox.Room().ConfigureAwait(false);
+                if (l.Closed) return;
                 n = await l.Socket.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -210,22 +227,35 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
                 // A broken read counts as a lost connection, unless we closed the socket ourselves.
                 if (!l.Closed)
                 {
-                    Log.Error("TCP read failed: " + e.Message);
-                    bus.Add(() => Lost(l));
+                    Log.Error("TCP read failed: " + LogText.Of(e.Message));
+                    if (l.Inbox.End()) bus.Add(l.Deliver);
                 }
                 return;
             }
             if (n == 0)
             {
-                bus.Add(() => Lost(l));
+                if (l.Inbox.End()) bus.Add(l.Deliver);
                 return;
             }
-            var bytes = buffer.AsSpan(0, n).ToArray();
-            bus.Add(() =>
-            {
-                if (!l.Closed) tcpDelegate?.DidRecieveTCPMessage(bytes);
-            });
+            if (l.Inbox.Put(buffer.AsSpan(0, n))) bus.Add(l.Deliver);
         }
+    }
+
+    // Main thread: one read's worth per action, so that the bus's frame budget can stop between any two.
+    private void Deliver(Link l)
+    {
+        // A connection closed on purpose takes what it still held with it.
+        if (l.Closed) return;
+        var read = l.Inbox.Take(out var more);
+        // Queued before the hand-over: a delegate that throws must not leave the inbox without its delivery.
+        if (more) bus.Add(l.Deliver);
+        if (read == null)
+        {
+            if (l.Inbox.Ended) Lost(l);
+            return;
+        }
+        DeliveredBytes += read.Length;
+        tcpDelegate?.DidRecieveTCPMessage(read);
     }
 
     private void Lost(Link l)
@@ -266,8 +296,12 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
         private bool writing;
 
         public Socket Socket { get; } = socket;
+        public Inbox Inbox { get; } = new();
         public volatile bool Closed;
         public bool ReadStarted;
+
+        /// <summary>The delivery action of this connection, made once.</summary>
+        public Action Deliver = () => { };
 
         public void Send(byte[] data)
         {
@@ -332,6 +366,7 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
                 }
             }
             Closed = true;
+            Inbox.Close();
             try
             {
                 if (Socket.Connected) Socket.Shutdown(SocketShutdown.Both);
@@ -340,6 +375,121 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
             {
                 Socket.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// The reads of one connection that wait for the main thread, in order, in slots of up to one read's size: a read
+    /// that fits behind the last waiting one joins it, as TCP itself would have handed them over to a slower reader.
+    /// The slots' buffers are made on first use and reused, so a connection holds at most
+    /// <see cref="MAX_PENDING_BYTES"/> however its peer writes. Any thread; one lock.
+    /// </summary>
+    internal sealed class Inbox
+    {
+        private const int SLOTS = MAX_PENDING_BYTES / READ_BUFFER_SIZE;
+
+        private readonly Lock gate = new();
+        private readonly byte[]?[] slots = new byte[SLOTS][];
+        private readonly int[] lengths = new int[SLOTS];
+        private int head, count, bytes;
+        private bool posted, ended, closed;
+        private TaskCompletionSource? room;
+
+        public int Bytes
+        {
+            get { lock (gate) return bytes; }
+        }
+
+        public bool Ended
+        {
+            get { lock (gate) return ended; }
+        }
+
+        /// <summary>Reader: completes when a slot is free (or the connection closed); the read after it always fits.</summary>
+        public Task Room()
+        {
+            lock (gate)
+            {
+                if (count < SLOTS || closed) return Task.CompletedTask;
+                room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return room.Task;
+            }
+        }
+
+        /// <summary>Reader: appends one read; true when the caller must post the delivery (none is queued).</summary>
+        public bool Put(ReadOnlySpan<byte> read)
+        {
+            lock (gate)
+            {
+                var last = (head + count - 1) % SLOTS;
+                if (count == 0 || lengths[last] + read.Length > READ_BUFFER_SIZE)
+                {
+                    last = (head + count) % SLOTS;
+                    slots[last] ??= new byte[READ_BUFFER_SIZE];
+                    lengths[last] = 0;
+                    count++;
+                }
+                read.CopyTo(slots[last].AsSpan(lengths[last]));
+                lengths[last] += read.Length;
+                bytes += read.Length;
+                return Claim();
+            }
+        }
+
+        /// <summary>Reader: the stream ended; true when the caller must post the delivery that reports it.</summary>
+        public bool End()
+        {
+            lock (gate)
+            {
+                ended = true;
+                return Claim();
+            }
+        }
+
+        /// <summary>
+        /// Main thread: the oldest waiting read as an array of its own, or null when only the end of the stream
+        /// is left; <paramref name="more"/> tells whether the delivery must run again.
+        /// </summary>
+        public byte[]? Take(out bool more)
+        {
+            byte[]? read = null;
+            TaskCompletionSource? freed;
+            lock (gate)
+            {
+                if (count > 0)
+                {
+                    read = slots[head].AsSpan(0, lengths[head]).ToArray();
+                    bytes -= lengths[head];
+                    head = (head + 1) % SLOTS;
+                    count--;
+                }
+                more = count > 0 || (ended && read != null);
+                posted = more;
+                freed = room;
+                room = null;
+            }
+            freed?.TrySetResult();
+            return read;
+        }
+
+        /// <summary>Our side closed: a reader waiting for room goes on and finds the connection closed.</summary>
+        public void Close()
+        {
+            TaskCompletionSource? freed;
+            lock (gate)
+            {
+                closed = true;
+                freed = room;
+                room = null;
+            }
+            freed?.TrySetResult();
+        }
+
+        private bool Claim()
+        {
+            if (posted) return false;
+            posted = true;
+            return true;
         }
     }
 }

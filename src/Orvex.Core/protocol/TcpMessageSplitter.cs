@@ -10,11 +10,15 @@ public interface ITcpMessageHandler
 /// Cuts the TCP stream of one connection into messages by the length table. TCP keeps no message boundaries: a
 /// message whose end has not arrived yet is kept and completed by the next read. A bypass message takes the rest
 /// of its read. Whatever cannot be cut soundly — an unknown identifier, a length byte below 2 — costs the rest of
-/// that read and one error line; the whole messages before it are still delivered. Never throws and never reads
-/// outside its input. One instance per connection (<see cref="Reset"/> when one starts or ends); main thread only.
+/// that read and one error line; the whole messages before it are still delivered. The error lines are rate-limited
+/// (one per kind per <see cref="DropLog.Window"/>, the count of those held back on the next), so a peer that writes
+/// garbage as fast as it can fills no log. Never throws and never reads outside its input. One instance per
+/// connection (<see cref="Reset"/> when one starts or ends); main thread only.
 /// </summary>
-public sealed class TcpMessageSplitter
+public sealed class TcpMessageSplitter(TimeProvider? time = null)
 {
+    private const int UNRECOGNIZED = 0, BAD_LENGTH = 1, HANDLER_FAILED = 2;
+
     /// <summary>
     /// The most bytes kept between reads. A length byte counts at most 255 and no fixed length in the table is
     /// longer, so an incomplete message always fits.
@@ -22,6 +26,7 @@ public sealed class TcpMessageSplitter
     public const int MAX_PENDING = byte.MaxValue;
 
     private readonly byte[] pending = new byte[MAX_PENDING];
+    private readonly DropLog dropLog = new(time, kinds: 3);
     private int pendingLength;
 
     /// <summary>The start of a message that waits for the next read; empty when none.</summary>
@@ -74,7 +79,7 @@ public sealed class TcpMessageSplitter
                 int total = rest[1];
                 if (total < 2)
                 {
-                    Log.Error("BAD LENGTH TCP: " + id + " gives length " + total);
+                    dropLog.Error(BAD_LENGTH, (id, total), static s => "BAD LENGTH TCP: " + s.id + " gives length " + s.total);
                     return delivered;
                 }
                 if (total > rest.Length) return Keep(rest, delivered);
@@ -92,7 +97,7 @@ public sealed class TcpMessageSplitter
             else
             {
                 // The log names the read's first byte, as the device's tooling has always read it.
-                Log.Error("UNRECOGNIZED TCP: " + data[0]);
+                dropLog.Error(UNRECOGNIZED, data[0], static first => "UNRECOGNIZED TCP: " + first);
                 return delivered;
             }
 
@@ -110,7 +115,7 @@ public sealed class TcpMessageSplitter
         return delivered;
     }
 
-    private static void Deliver(ITcpMessageHandler handler, byte[] message)
+    private void Deliver(ITcpMessageHandler handler, byte[] message)
     {
         try
         {
@@ -119,7 +124,7 @@ public sealed class TcpMessageSplitter
         catch (Exception e)
         {
             // A handler that fails on one message must not cost the messages behind it.
-            Log.Error("Error handling TCP message " + message[0] + ": " + e.Message);
+            dropLog.Error(HANDLER_FAILED, (id: message[0], e), static s => "Error handling TCP message " + s.id + ": " + LogText.Of(s.e.Message));
         }
     }
 }
