@@ -28,7 +28,14 @@ public sealed class OrvTCPClientTests : IDisposable
         public List<string> Shown { get; } = [];
 
         public void DidRecieveTCPMessage(byte[] data) => Reads.Add(data);
-        public void DidLostServerConnection() => Lost++;
+        public void DidLostServerConnection()
+        {
+            Lost++;
+            BytesAtLoss = Reads.Sum(r => r.Length);
+        }
+
+        /// <summary>What had been delivered when the loss was reported.</summary>
+        public int BytesAtLoss { get; private set; }
         public void CannotConnect() => CannotConnects++;
         public void ShowConnectionError(string title, string text) => Shown.Add(title + "|" + text);
     }
@@ -166,6 +173,38 @@ public sealed class OrvTCPClientTests : IDisposable
         Assert.True(recorder.Reads.Count >= 2);
         Assert.All(recorder.Reads, r => Assert.InRange(r.Length, 1, OrvTCPClient.READ_BUFFER_SIZE));
         Assert.Equal(payload, recorder.Reads.SelectMany(r => r));
+        listener.Stop();
+    }
+
+    [Fact]
+    public void A_peer_that_outwrites_a_stalled_main_thread_is_held_at_the_cap_and_loses_no_byte()
+    {
+        var (listener, peer) = Connect();
+        using var _ = peer;
+        var payload = new byte[16 << 20];
+        new Random(16).NextBytes(payload);
+        var sending = Task.Run(() =>
+        {
+            peer.Send(payload);
+            peer.Shutdown(SocketShutdown.Send);
+        });
+
+        // No frame runs: the reads pile up to the cap, and there reading stops.
+        Assert.True(SpinWait.SpinUntil(() => client.PendingBytes > OrvTCPClient.MAX_PENDING_BYTES / 2, 5000), "the inbox did not fill");
+        Thread.Sleep(300);
+        Assert.InRange(client.PendingBytes, OrvTCPClient.MAX_PENDING_BYTES / 2, OrvTCPClient.MAX_PENDING_BYTES);
+        Assert.False(sending.IsCompleted, "the peer was not held back");
+        Assert.Equal(1, scene.Bus.Pending);
+        Assert.Empty(recorder.Reads);
+
+        // The main thread back: every byte in order, each delivery one read's size at most, the loss after the last.
+        Assert.True(Pump.Until(scene.Host, () => recorder.Lost > 0, 30), "the end of the stream was not reported");
+        Assert.True(SpinWait.SpinUntil(() => sending.IsCompletedSuccessfully, 5000), "the peer did not finish writing");
+        Assert.Equal(payload.Length, recorder.BytesAtLoss);
+        Assert.All(recorder.Reads, r => Assert.InRange(r.Length, 1, OrvTCPClient.READ_BUFFER_SIZE));
+        Assert.True(payload.AsSpan().SequenceEqual(recorder.Reads.SelectMany(r => r).ToArray()), "the bytes arrived changed");
+        Assert.Equal(0, client.PendingBytes);
+        Assert.Equal(payload.Length, client.DeliveredBytes);
         listener.Stop();
     }
 

@@ -1,6 +1,7 @@
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
+using Orvex.Simulator;
 
 namespace Orvex.Tests.protocol;
 
@@ -90,6 +91,28 @@ public sealed class TcpMessageSplitterTests
         splitter.Reset();
         splitter.Split(Hex.Bytes("A1 34 03 42"), DeviceType.ORV1, sink);
         Assert.Equal("A1|34 42", string.Join("|", sink.Messages.Select(m => Hex.Of(m))));
+    }
+
+    [Fact]
+    public void A_flood_of_bad_reads_writes_one_line_per_kind_and_window_with_the_count_on_the_next()
+    {
+        using var log = Log.Capture();
+        var clock = new ManualTimeProvider();
+        var sink = new Collector();
+        var splitter = new TcpMessageSplitter(clock);
+        for (var i = 0; i < 1000; i++)
+        {
+            splitter.Split(Hex.Bytes("99 01"), DeviceType.ORV1, sink);
+            splitter.Split(Hex.Bytes("A1 34 01"), DeviceType.ORV1, sink);
+        }
+        Assert.Equal(["UNRECOGNIZED TCP: 153", "BAD LENGTH TCP: 52 gives length 1"], log.Errors);
+        // The whole messages before the bad bytes are still delivered, every time.
+        Assert.Equal(1000, sink.Messages.Count);
+
+        clock.Advance(TimeSpan.FromSeconds(5));
+        splitter.Split(Hex.Bytes("9A"), DeviceType.ORV1, sink);
+        Assert.Equal("UNRECOGNIZED TCP: 154 (999 similar dropped before)", log.Errors[^1]);
+        Assert.Equal(3, log.Errors.Count);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Orvex.Simulator;
+
 namespace Orvex.Tests.runtime;
 
 public sealed class ActionBusTests
@@ -75,5 +77,98 @@ public sealed class ActionBusTests
         Assert.Same(first, ActionBus.Instance());
         second.SceneObject.Destroy();
         Assert.Throws<InvalidOperationException>(ActionBus.Instance);
+    }
+
+    // what each queued action costs in ms (on a stopwatch the actions advance themselves), how many ran per frame
+    public static TheoryData<string, string> Budgets => new()
+    {
+        { "1 1 1 1 1 1 1 1 1 1", "4 4 2" },
+        { "0 0 0 0 0 0", "6" },
+        // The first action of a frame runs whatever it costs; the budget stops only between actions.
+        { "10 0 0 0", "1 3" },
+        { "3 3 3 3", "2 2" },
+        { "2 1 0 0 1 5 1", "5 1 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public void A_frame_runs_actions_for_its_budget_and_carries_the_rest_in_order(string costs, string perFrame)
+    {
+        using var scene = new TestScene();
+        var stopwatch = new ManualTimeProvider();
+        scene.Bus.Time = stopwatch;
+        Assert.Equal(TimeSpan.FromMilliseconds(4), scene.Bus.FrameBudget);
+        var ran = new List<int>();
+        var cost = costs.Split(' ').Select(int.Parse).ToArray();
+        for (var i = 0; i < cost.Length; i++)
+        {
+            var index = i;
+            scene.Bus.Add(() =>
+            {
+                ran.Add(index);
+                stopwatch.Advance(TimeSpan.FromMilliseconds(cost[index]));
+            });
+        }
+
+        var counts = new List<int>();
+        while (scene.Bus.Pending > 0)
+        {
+            var before = ran.Count;
+            scene.Host.RunFrames(1);
+            Assert.Equal(ran.Count - before, scene.Bus.LastDrainCount);
+            counts.Add(ran.Count - before);
+        }
+        Assert.Equal(perFrame, string.Join(" ", counts));
+        Assert.Equal(Enumerable.Range(0, cost.Length), ran);
+    }
+
+    [Fact]
+    public void Carried_actions_run_before_those_posted_after_them_and_re_entrant_posts_keep_their_place()
+    {
+        using var scene = new TestScene();
+        var stopwatch = new ManualTimeProvider();
+        scene.Bus.Time = stopwatch;
+        var order = new List<string>();
+        void Costly(string name, Action? then = null) => scene.Bus.Add(() =>
+        {
+            order.Add(name);
+            stopwatch.Advance(TimeSpan.FromMilliseconds(3));
+            then?.Invoke();
+        });
+        // a posts a' while the budget lasts; b spends it, so c, a' and what another thread posts meanwhile wait.
+        Costly("a", () => Costly("a'"));
+        Costly("b");
+        Costly("c");
+        scene.Host.RunFrames(1);
+        Assert.Equal(["a", "b"], order);
+
+        var other = new Thread(() => scene.Bus.Add(() => order.Add("from another thread")));
+        other.Start();
+        other.Join();
+        scene.Host.RunFrames(1);
+        Assert.Equal(["a", "b", "c", "a'"], order);
+        scene.Host.RunFrames(1);
+        Assert.Equal(["a", "b", "c", "a'", "from another thread"], order);
+        Assert.Equal(0, scene.Bus.Pending);
+    }
+
+    [Fact]
+    public void The_budget_is_measured_on_the_hosts_time_source()
+    {
+        using var scene = new TestScene();
+        var stopwatch = new ManualTimeProvider();
+        scene.Host.SetService<TimeProvider>(stopwatch);
+        var ran = 0;
+        for (var i = 0; i < 3; i++)
+            scene.Bus.Add(() =>
+            {
+                ran++;
+                stopwatch.Advance(TimeSpan.FromMilliseconds(5));
+            });
+        scene.Host.RunFrames(1);
+        Assert.Equal(1, ran);
+        scene.Bus.FrameBudget = TimeSpan.FromMilliseconds(20);
+        scene.Host.RunFrames(1);
+        Assert.Equal(3, ran);
     }
 }
