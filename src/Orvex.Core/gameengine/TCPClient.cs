@@ -7,11 +7,15 @@ namespace Orvex;
 /// A TCP client whose socket work runs on one background thread that polls every 100 ms. The main thread only
 /// files requests (connect, disconnect, one pending message) and exchanges byte arrays under <c>syncObj</c>; it
 /// never touches the socket. Data received waits until the next pass replaces it, so a caller that polls less
-/// often than the loop loses data.
+/// often than the loop loses data. The lines of what the server sends are rate-limited (one per kind per five
+/// seconds), so a server that writes without pause fills no log.
 /// </summary>
 public sealed class TCPClient : Component
 {
     private const string Prefix = "[TCP]: ";
+    private const int RECEIVED = 0, READ_FAILED = 1;
+
+    private readonly DropLog dropLog = new(kinds: 2);
 
     private readonly Lock syncObj = new();
     private TcpClient _tcpClient = new();
@@ -224,12 +228,12 @@ public sealed class TCPClient : Component
             }
             while (stream.DataAvailable && received.Length < maxReadBytes);
             var data = received.ToArray();
-            Log.Info(Prefix + "Received message: " + Hex(data));
+            dropLog.Info(RECEIVED, data, static d => Prefix + "Received message: " + Hex(d));
             return data;
         }
         catch (Exception e)
         {
-            Log.Error(Prefix + "Error during read: " + e.Message);
+            dropLog.Error(READ_FAILED, e, static e => Prefix + "Error during read: " + LogText.Of(e.Message));
             return received.ToArray();
         }
     }

@@ -7,10 +7,13 @@ namespace Orvex;
 /// <summary>
 /// A diagnostic echo server: answers every text it receives with the same text in upper case. It runs entirely
 /// on its own thread from start, serves one client at a time (others wait in the listen queue) and touches
-/// nothing shared.
+/// nothing shared. What a client sends is logged escaped and cut, and at most one line per kind per five seconds,
+/// so a client that writes as fast as it can fills no log.
 /// </summary>
 public sealed class TCPListener : Component
 {
+    private const int WAITING = 0, CONNECTED = 1, RECEIVED = 2, SENT = 3, CLIENT_FAILED = 4;
+
     public int port;
 
     /// <summary>All local addresses unless the scene says otherwise (tests use loopback).</summary>
@@ -22,6 +25,7 @@ public sealed class TCPListener : Component
     private volatile TcpClient? current;
     private volatile bool stopping;
     private volatile int boundPort;
+    private readonly DropLog dropLog = new(kinds: 5);
 
     /// <summary>The port listened on once listening (the ephemeral one when <see cref="port"/> is 0); 0 before.</summary>
     public int BoundPort => boundPort;
@@ -48,10 +52,10 @@ public sealed class TCPListener : Component
             var buffer = new byte[256];
             while (!stopping)
             {
-                Log.Info("Waiting for a connection... ");
+                dropLog.Info(WAITING, 0, static _ => "Waiting for a connection... ");
                 using var client = server.AcceptTcpClient();
                 current = client;
-                Log.Info("Connected!");
+                dropLog.Info(CONNECTED, 0, static _ => "Connected!");
                 Serve(client, buffer);
                 current = null;
             }
@@ -75,16 +79,16 @@ public sealed class TCPListener : Component
             while ((n = stream.Read(buffer, 0, buffer.Length)) != 0)
             {
                 var text = Encoding.ASCII.GetString(buffer, 0, n);
-                Log.Info(string.Format("Received: {0} from client: {1}", text, client.Client.RemoteEndPoint));
+                dropLog.Info(RECEIVED, (text, client), static s => "Received: " + LogText.Of(s.text) + " from client: " + s.client.Client.RemoteEndPoint);
                 var answer = text.ToUpperInvariant();
                 stream.Write(Encoding.ASCII.GetBytes(answer));
-                Log.Info(string.Format("Sent: {0}", answer));
+                dropLog.Info(SENT, answer, static a => "Sent: " + LogText.Of(a));
             }
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
             // One client's broken connection ends that client, not the listener.
-            if (!stopping) Log.Error("Client connection failed: " + e.Message);
+            if (!stopping) dropLog.Error(CLIENT_FAILED, e, static e => "Client connection failed: " + LogText.Of(e.Message));
         }
     }
 

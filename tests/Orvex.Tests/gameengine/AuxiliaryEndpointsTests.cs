@@ -50,6 +50,34 @@ public sealed class AuxiliaryEndpointsTests : IDisposable
     }
 
     [Fact]
+    public void A_client_writing_without_pause_costs_the_echo_a_few_escaped_lines()
+    {
+        var echo = Echo();
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, echo.BoundPort);
+        var stream = client.GetStream();
+        var answered = 0L;
+        var reading = Task.Run(() =>
+        {
+            var buffer = new byte[65536];
+            int n;
+            while ((n = stream.Read(buffer)) > 0) Interlocked.Add(ref answered, n);
+        });
+        var block = Encoding.ASCII.GetBytes("forged\nSent: X\0");
+        var lines = log.Lines.Count;
+        for (var i = 0; i < 5000; i++) stream.Write(block);
+        var written = 5000L * block.Length;
+        Assert.True(SpinWait.SpinUntil(() => Interlocked.Read(ref answered) == written, TimeSpan.FromSeconds(10)), "the echo fell silent");
+
+        var echoed = log.Lines.Skip(lines).Select(l => l.Text).ToArray();
+        Assert.InRange(echoed.Length, 1, 4);
+        Assert.All(echoed, l => Assert.DoesNotContain(l, c => c is '\n' or '\0'));
+        Assert.Contains(echoed, l => l.StartsWith("Received: forged\\nSent: X\\x00", StringComparison.Ordinal));
+        client.Close();
+        Assert.True(SpinWait.SpinUntil(() => reading.IsCompleted, TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
     public void A_client_that_resets_its_connection_does_not_stop_the_listener()
     {
         var echo = Echo();
