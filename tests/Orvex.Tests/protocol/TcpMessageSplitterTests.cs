@@ -2,6 +2,7 @@ using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Orvex.Simulator;
+using Orvex.Tests.fuzz;
 
 namespace Orvex.Tests.protocol;
 
@@ -160,7 +161,7 @@ public sealed class TcpMessageSplitterTests
         }
     }
 
-    [Property(MaxTest = 3000, Arbitrary = [typeof(Reads)])]
+    [Fuzz(3000, Arbitrary = [typeof(Reads)])]
     public bool Never_throws_and_delivered_messages_tile_the_start_of_the_read(TcpRead read)
     {
         using var log = Log.Capture();
@@ -235,7 +236,7 @@ public sealed class TcpMessageSplitterTests
         }
     }
 
-    [Property(MaxTest = 1000, Arbitrary = [typeof(Streamed)])]
+    [Fuzz(1000, Arbitrary = [typeof(Streamed)])]
     public bool Where_the_reads_are_cut_makes_no_difference(CutStream stream)
     {
         using var log = Log.Capture();
