@@ -379,10 +379,10 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
     }
 
     /// <summary>
-    /// The reads of one connection that wait for the main thread, in order, in slots of up to one read's size: a read
-    /// that fits behind the last waiting one joins it, as TCP itself would have handed them over to a slower reader.
-    /// The slots' buffers are made on first use and reused, so a connection holds at most
-    /// <see cref="MAX_PENDING_BYTES"/> however its peer writes. Any thread; one lock.
+    /// The reads of one connection that wait for the main thread, in order, one slot each: a read keeps its bounds,
+    /// since a bypass message or a bad byte takes the rest of its read and no more. The slots' buffers are made on
+    /// first use and reused, so a connection holds at most <see cref="MAX_PENDING_BYTES"/> however its peer writes;
+    /// when every slot is taken, reading waits (and TCP joins what the peer writes meanwhile). Any thread; one lock.
     /// </summary>
     internal sealed class Inbox
     {
@@ -416,21 +416,16 @@ public sealed class OrvTCPClient(ActionBus bus) : IOrvTcpChannel
             }
         }
 
-        /// <summary>Reader: appends one read; true when the caller must post the delivery (none is queued).</summary>
+        /// <summary>Reader, after <see cref="Room"/>: appends one read; true when the caller must post the delivery (none is queued).</summary>
         public bool Put(ReadOnlySpan<byte> read)
         {
             lock (gate)
             {
-                var last = (head + count - 1) % SLOTS;
-                if (count == 0 || lengths[last] + read.Length > READ_BUFFER_SIZE)
-                {
-                    last = (head + count) % SLOTS;
-                    slots[last] ??= new byte[READ_BUFFER_SIZE];
-                    lengths[last] = 0;
-                    count++;
-                }
-                read.CopyTo(slots[last].AsSpan(lengths[last]));
-                lengths[last] += read.Length;
+                var slot = (head + count) % SLOTS;
+                slots[slot] ??= new byte[READ_BUFFER_SIZE];
+                read.CopyTo(slots[slot]);
+                lengths[slot] = read.Length;
+                count++;
                 bytes += read.Length;
                 return Claim();
             }
