@@ -176,10 +176,10 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     {
         ClearRows();
         FullscreenLoad.Show(LocaleDropdown.GetString("justasec"), 10, ListTimedOut);
+        // Asked before it is sent, as the answer may come at once; answers to pages asked before go into the new list.
+        pagesAsked = 1;
         Session?.TelemetryRequest(0);
         pageCounter = 1;
-        // Answers to pages asked before belong to the list that was just emptied.
-        pagesAsked = 1;
     }
 
     public void LoadNextPage()
@@ -190,9 +190,9 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
             Log.Info("No further telemetry pages can be requested");
             return;
         }
+        pagesAsked++;
         Session?.TelemetryRequest((byte)pageCounter);
         pageCounter++;
-        pagesAsked++;
     }
 
     /// <summary>
