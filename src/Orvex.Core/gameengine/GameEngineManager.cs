@@ -120,6 +120,7 @@ public sealed class GameEngineManager : Component
     public void RecieveThread(TcpClient client, int id, ActionBus bus)
     {
         var framer = new PluginListFramer(maxMessageBytes);
+        var slot = new PluginListSlot();
         var buffer = new byte[READ_BUFFER];
         try
         {
@@ -136,9 +137,9 @@ public sealed class GameEngineManager : Component
                 foreach (var (message, wireBytes) in messages)
                 {
                     Log.Info("No remaining bytes, parsing: " + wireBytes.ToString(CultureInfo.InvariantCulture));
-                    bus.Add(() =>
+                    if (slot.Put(message)) bus.Add(() =>
                     {
-                        if (id == connection) ParseMessage(message);
+                        if (slot.Take() is { } latest && id == connection) ParseMessage(latest);
                     });
                 }
                 if (error != null)

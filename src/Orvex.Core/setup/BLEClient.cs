@@ -118,7 +118,7 @@ public sealed class BLEClient : Component
         Log("Scanning...");
         Radio.StartScan(serviceUUIDs, true, OnMain<string, string>((address, name) =>
         {
-            Log("Discovered device: name: " + name + ", address: " + address);
+            // The scan's owner logs each peripheral once; a radio may report one on every advertisement.
             action(address, name ?? "");
         }));
     }

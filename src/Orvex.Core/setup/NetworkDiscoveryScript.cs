@@ -1,19 +1,28 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Orvex;
 
 /// <summary>
 /// The discovery screen: while it is shown, broadcasts "ORV_CALLING" twice a second and keeps one
-/// <see cref="DeviceButton"/> per answering end point (address and port). Sits on the discovery screen's object:
-/// the search starts 0.2 s after the screen becomes active and stops when it becomes inactive. Main thread only,
-/// except the receive chain, which only filters datagrams and posts them to the <see cref="ActionBus"/>.
+/// <see cref="DeviceButton"/> per answering end point (address and port), at most <see cref="MAX_SIMULATORS"/>.
+/// Sits on the discovery screen's object: the search starts 0.2 s after the screen becomes active and stops when it
+/// becomes inactive. Main thread only, except the receive chain, which filters datagrams and gathers them in a
+/// bounded set of pending answers that one queued action a frame hands to the list.
 /// </summary>
 public sealed class NetworkDiscoveryScript : Component
 {
     /// <summary>Longest answer taken; real answers are five short fields, anything longer is not a simulator.</summary>
     public const int MAX_ANSWER_BYTES = 1024;
+
+    /// <summary>Most simulators listed at once; answers from further end points are dropped until an entry expires.</summary>
+    public const int MAX_SIMULATORS = 64;
+
+    /// <summary>Answers from senders not yet listed that may wait for one frame; the rest of that frame's senders are dropped.</summary>
+    public const int MAX_PENDING_NEW = MAX_SIMULATORS;
+
+    /// <summary>New entries logged one by one while the list is this short; past it, one line per interval.</summary>
+    public const int LOGGED_DISCOVERIES = 8;
 
     public const double START_DELAY = 0.2;
     public const double BROADCAST_INTERVAL = 0.5;
@@ -36,7 +45,17 @@ public sealed class NetworkDiscoveryScript : Component
     public Task? ar_;
     public readonly Dictionary<IPEndPoint, DeviceButton> foundDevices = [];
 
+    /// <summary>Rate limit of the lines that answers can cause; tests may hand in one on a manual clock.</summary>
+    public DropLog drops = new(kinds: 5);
+
+    private const int NOT_A_SIMULATOR = 0, LIST_FULL = 1, TOO_MANY_AT_ONCE = 2, OVERSIZED = 3, DISCOVERED = 4;
+
     private Sequence? starting;
+    private PendingAnswers? pending;
+
+    /// <summary>Answers waiting for the next frame's drain and the most that waited at once; zero while no search runs.</summary>
+    public (int Now, int Peak, int Capacity) PendingAnswerCount =>
+        pending is { } p ? (p.Count, p.Peak, p.Capacity) : (0, 0, 0);
 
     /// <summary>The entries shown, in the order their simulators first answered.</summary>
     public IReadOnlyList<DeviceButton> Entries => TemplateList.Entries<DeviceButton>(networkButtonSample);
@@ -92,9 +111,12 @@ public sealed class NetworkDiscoveryScript : Component
             var socket = socketFactory();
             socket.EnableBroadcast = true;
             udpClient = socket;
+            var answers = new PendingAnswers(MAX_SIMULATORS, MAX_PENDING_NEW);
+            pending = answers;
             Log.Info("STARTED DISCOVERY");
             disc = StartSequence(Broadcast(socket));
-            ar_ = Task.Run(() => Receive(socket, ActionBus.Instance()));
+            var bus = ActionBus.Instance();
+            ar_ = Task.Run(() => Receive(socket, answers, () => bus.Add(() => DrainAnswers(answers))));
         }
         catch (Exception e)
         {
@@ -117,7 +139,11 @@ public sealed class NetworkDiscoveryScript : Component
         CloseSocket();
     }
 
-    public void RemoveFromDictionary(IPEndPoint endPoint) => foundDevices.Remove(endPoint);
+    public void RemoveFromDictionary(IPEndPoint endPoint)
+    {
+        foundDevices.Remove(endPoint);
+        pending?.SetListed(endPoint, false);
+    }
 
     public void SetupWithBluetooth() => Setup.Instance().GoToBLE();
 
@@ -133,7 +159,7 @@ public sealed class NetworkDiscoveryScript : Component
         var fields = message.Split(';');
         if (!message.Contains("ZAVOVUDAD", StringComparison.Ordinal) || fields.Length < 5)
         {
-            Log.Info("NetworkDiscovery: answer from " + ipEndPoint + " dropped, not a simulator's (" + fields.Length + " fields)");
+            Note(NOT_A_SIMULATOR, "NetworkDiscovery: answer from " + ipEndPoint + " dropped, not a simulator's (" + fields.Length + " fields)");
             return;
         }
         var state = DeviceButton.ParseState(fields[4]);
@@ -142,12 +168,36 @@ public sealed class NetworkDiscoveryScript : Component
             known.Notify(state);
             return;
         }
+        if (foundDevices.Count >= MAX_SIMULATORS)
+        {
+            Note(LIST_FULL, "NetworkDiscovery: " + MAX_SIMULATORS + " simulators listed, answer from " + ipEndPoint + " dropped");
+            return;
+        }
         notyet.Visible = false;
-        Log.Info("NETWORK: Device discovered: " + message + " " + ipEndPoint);
+        var line = "NETWORK: Device discovered: " + LogText.Of(message) + " " + ipEndPoint;
+        if (foundDevices.Count < LOGGED_DISCOVERIES) Log.Info(line);
+        else Note(DISCOVERED, line);
         var entry = TemplateList.Clone(networkButtonSample).AddComponent<DeviceButton>();
         var type = fields[0] == "ZAVOVUDAD2" ? 1 : 0;
         entry.Init(this, fields[2], state, ipEndPoint, type);
         foundDevices[ipEndPoint] = entry;
+        pending?.SetListed(ipEndPoint, true);
+    }
+
+    /// <summary>One queued action a frame: the answers gathered since the last one. An answer still waiting when its search ended belongs to no list.</summary>
+    private void DrainAnswers(PendingAnswers answers)
+    {
+        if (!ReferenceEquals(pending, answers)) return;
+        foreach (var (from, (first, latest)) in answers.TakeAll())
+        {
+            DidRecieveUDPMessage(first, from);
+            if (latest != null) DidRecieveUDPMessage(latest, from);
+        }
+    }
+
+    private void Note(int kind, string line)
+    {
+        if (drops.ShouldLog(kind, out var dropped)) Log.Info(dropped > 0 ? line + " (" + dropped + " similar dropped before)" : line);
     }
 
     /// <summary>Destroys an expired entry once its "out" clip had its time; on this component, as the entry is hidden by then.</summary>
@@ -162,6 +212,7 @@ public sealed class NetworkDiscoveryScript : Component
     private void EmptyList()
     {
         foundDevices.Clear();
+        pending?.ClearListed();
         TemplateList.Clear(networkButtonSample);
     }
 
@@ -186,8 +237,9 @@ public sealed class NetworkDiscoveryScript : Component
         }
     }
 
-    // Worker thread: one receive at a time into one buffer, so a flood of big datagrams costs nothing but time.
-    private async Task Receive(UdpClient socket, ActionBus bus)
+    // Worker thread: one receive at a time into one buffer, so a flood of big datagrams costs nothing but time;
+    // answers wait in the pending set, and only the first since the last drain queues one.
+    private async Task Receive(UdpClient socket, PendingAnswers answers, Action queueDrain)
     {
         var buffer = new byte[65536];
         EndPoint any = new IPEndPoint(IPAddress.Any, 0);
@@ -208,16 +260,20 @@ public sealed class NetworkDiscoveryScript : Component
             var from = (IPEndPoint)result.RemoteEndPoint;
             if (result.ReceivedBytes > MAX_ANSWER_BYTES)
             {
-                Log.Error("NetworkDiscovery: answer of " + result.ReceivedBytes + " bytes from " + from + " dropped");
+                drops.Error(OVERSIZED, (result.ReceivedBytes, from), d => "NetworkDiscovery: answer of " + d.ReceivedBytes + " bytes from " + d.from + " dropped");
                 continue;
             }
-            var text = Encoding.ASCII.GetString(buffer, 0, result.ReceivedBytes);
-            if (text.Contains("ORV_CALLING", StringComparison.Ordinal)) continue;
-            // An answer still queued when its search ended belongs to no list.
-            bus.Add(() =>
+            var datagram = buffer.AsSpan(0, result.ReceivedBytes);
+            if (datagram.IndexOf("ORV_CALLING"u8) >= 0) continue;
+            switch (answers.Offer(from, datagram))
             {
-                if (ReferenceEquals(udpClient, socket)) DidRecieveUDPMessage(text, from);
-            });
+                case PendingAnswers.Outcome.KeptFirst:
+                    queueDrain();
+                    break;
+                case PendingAnswers.Outcome.Full:
+                    drops.Error(TOO_MANY_AT_ONCE, from, f => "NetworkDiscovery: answers from more than " + MAX_PENDING_NEW + " new senders within a frame, " + f + " dropped");
+                    break;
+            }
         }
     }
 
@@ -225,6 +281,7 @@ public sealed class NetworkDiscoveryScript : Component
     {
         var socket = udpClient;
         udpClient = null;
+        pending = null;
         if (socket == null) return;
         try
         {

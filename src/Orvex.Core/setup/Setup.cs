@@ -88,6 +88,12 @@ public sealed class Setup : Component
         Host.Current?.Single<Setup>()
         ?? throw new InvalidOperationException("The Setup component is missing from the scene. Add it to an always-active object.");
 
+    /// <summary>Most peripherals one scan takes notice of (named or not); further addresses are dropped until the next scan.</summary>
+    public const int MAX_PERIPHERALS = 64;
+
+    private readonly HashSet<string> seenPeripherals = [];
+    private readonly DropLog bleDrops = new(kinds: 1);
+
     /// <summary>The peripherals listed, in the order reported.</summary>
     public IReadOnlyList<ListEntry> Peripherals => TemplateList.Entries<ListEntry>(bluetoothSampleButton);
 
@@ -219,6 +225,7 @@ public sealed class Setup : Component
     public void ScanBLE()
     {
         TemplateList.Clear(bluetoothSampleButton);
+        seenPeripherals.Clear();
         try
         {
             _bleClient.Scan(null, Found);
@@ -238,7 +245,16 @@ public sealed class Setup : Component
 
     private void Found(string address, string name)
     {
-        Log.Info("BLE: device: " + address);
+        // A radio may report a peripheral on every advertisement, and a crowd of advertisers (or one changing its
+        // address) would fill the screen: each address counts once, and only the first ones are kept.
+        if (seenPeripherals.Contains(address)) return;
+        if (seenPeripherals.Count >= MAX_PERIPHERALS)
+        {
+            bleDrops.Error(0, address, a => "BLE: more than " + MAX_PERIPHERALS + " peripherals in one scan, " + LogText.Of(a, 40) + " dropped");
+            return;
+        }
+        seenPeripherals.Add(address);
+        Log.Info("BLE: device: " + LogText.Of(address, 40) + " " + LogText.Of(name, 60));
         if (name.Contains("No Name", StringComparison.Ordinal)) return;
         ListEntry.Add(bluetoothSampleButton, RichText.Plain(name) + " <size=8>(" + RichText.Plain(address) + ")</size>", address, () => ConnectBLE(address));
     }

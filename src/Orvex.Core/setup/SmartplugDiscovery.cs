@@ -20,6 +20,9 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
     /// <summary>Most of a page that goes into the log.</summary>
     public const int LOGGED_PAGE_CHARS = 512;
 
+    /// <summary>Addresses probed (hosts 1 to 254 of the /24), and so the most plugs one scan lists: one per address.</summary>
+    public const int SUBNET_HOSTS = 254;
+
     public const string NO_IPV4 = "No network adapters with an IPv4 address in the system!";
 
     /// <summary>Container of the found plugs; the parent of <see cref="plugTemplate"/>. Set by the scene.</summary>
@@ -169,7 +172,7 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
-        await scanStrategy.Run(1, 254, async i =>
+        await scanStrategy.Run(1, SUBNET_HOSTS, async i =>
         {
             bus.Add(() =>
             {
@@ -213,7 +216,7 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
             throw new TimeoutException("no page within " + settings.PlugPageTimeoutMs + " ms");
         }
         if (text.Length == 0) return;
-        Log.Info(text.Length > LOGGED_PAGE_CHARS ? text[..LOGGED_PAGE_CHARS] + "…" : text);
+        Log.Info(LogText.Of(text, LOGGED_PAGE_CHARS));
         if (!text.Contains("Tasmota", StringComparison.Ordinal)) return;
         lock (ip)
         {

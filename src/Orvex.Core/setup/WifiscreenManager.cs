@@ -12,6 +12,9 @@ public sealed class WifiscreenManager : Component
     public const string UNKNOWN_SSID = "<unknown ssid>";
     public const string UNABLE_TO_GET = "unable to get";
     public const double SCAN_WAIT = 5;
+
+    /// <summary>Most networks listed from one scan; a crowd of beacons past it is left out.</summary>
+    public const int MAX_NETWORKS = 64;
     public const double CONNECT_WITHOUT_SEND_DELAY = 2;
 
     public readonly InputField ssid = new("wifiSsid");
@@ -123,7 +126,9 @@ public sealed class WifiscreenManager : Component
     {
         yield return Wait.Seconds(SCAN_WAIT);
         var results = Host.Single<IWifiWrapper>()?.GetScanResults() ?? [];
-        foreach (var r in results)
+        if (results.Count > MAX_NETWORKS)
+            Log.Info("Wi-Fi scan: " + results.Count + " networks, the first " + MAX_NETWORKS + " listed");
+        foreach (var r in results.Take(MAX_NETWORKS))
         {
             var network = r.Ssid;
             var label = string.Format(CultureInfo.InvariantCulture, "{0} - {1}dBm - {2}", RichText.Plain(network), r.Level, r.Security);

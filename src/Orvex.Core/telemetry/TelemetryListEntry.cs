@@ -11,6 +11,9 @@ public sealed record TelemetryListEntry(string Identifier, DateTime Date, float 
     public const int PREFIX_LENGTH = 6;
     public const string STAMP_FORMAT = "yyyyMMdd_HHmmss";
 
+    /// <summary>Characters of a simulator's file name shown in a log line.</summary>
+    private const int NAME_IN_LOG = 60;
+
     /// <summary>What reading a line gave.</summary>
     public enum Outcome
     {
@@ -36,14 +39,14 @@ public sealed record TelemetryListEntry(string Identifier, DateTime Date, float 
 
         if (file.Length < PREFIX_LENGTH)
         {
-            error = "the file name \"" + file + "\" is shorter than its " + PREFIX_LENGTH + "-character prefix";
+            error = "the file name \"" + LogText.Of(file, NAME_IN_LOG) + "\" is shorter than its " + PREFIX_LENGTH + "-character prefix";
             return Outcome.FormatError;
         }
         var stamp = file[PREFIX_LENGTH..];
         if (!DateTime.TryParseExact(stamp, STAMP_FORMAT, CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var date))
         {
-            error = "\"" + stamp + "\" is not a time stamp of the form " + STAMP_FORMAT;
+            error = "\"" + LogText.Of(stamp, NAME_IN_LOG) + "\" is not a time stamp of the form " + STAMP_FORMAT;
             return Outcome.FormatError;
         }
         entry = new TelemetryListEntry(identifier, date, size, length);

@@ -15,6 +15,12 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     public const int DEFAULT_HTTP_PORT = 8000;
     public const int GAME_DATA_STEP = 100;
 
+    /// <summary>Most rows the list holds; lines of a page past it are dropped until a refresh starts over.</summary>
+    public const int MAX_ROWS = 2000;
+
+    /// <summary>Unreadable lines of one page logged one by one; the rest of that page's are counted in one line.</summary>
+    public const int LOGGED_FORMAT_ERRORS = 5;
+
     /// <summary>Columns plotted from the temperature file.</summary>
     public static readonly IReadOnlyList<int> tempIndexes = [1, 2, 3, 4];
 
@@ -30,6 +36,15 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     // ---- list ----
 
     public readonly List<TelemetryRow> telemetries = [];
+
+    /// <summary>Identifiers of <see cref="telemetries"/>: a file listed twice (a page sent again) keeps its first row.</summary>
+    private readonly HashSet<string> listedFiles = [];
+
+    /// <summary>Pages asked for and not yet answered; a page nobody asked for adds no rows.</summary>
+    private int pagesAsked;
+
+    private readonly DropLog drops = new(kinds: 2);
+    private const int UNASKED_PAGE = 0, LIST_FULL = 1;
 
     /// <summary>Inactive template row; new rows are placed under its parent. Set by the scene.</summary>
     public SceneObject rowTemplate = null!;
@@ -147,6 +162,7 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     protected internal override void OnDisable()
     {
         // The sequences have ended with the panel (a running download hides its overlay as it ends).
+        pagesAsked = 0;
         downloads?.Cancel();
         downloads?.Dispose();
         downloads = null;
@@ -160,6 +176,8 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     {
         ClearRows();
         FullscreenLoad.Show(LocaleDropdown.GetString("justasec"), 10, ListTimedOut);
+        // Asked before it is sent, as the answer may come at once; answers to pages asked before go into the new list.
+        pagesAsked = 1;
         Session?.TelemetryRequest(0);
         pageCounter = 1;
     }
@@ -172,33 +190,53 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
             Log.Info("No further telemetry pages can be requested");
             return;
         }
+        pagesAsked++;
         Session?.TelemetryRequest((byte)pageCounter);
         pageCounter++;
     }
 
+    /// <summary>
+    /// One page of the list. The autosave state is taken from any page (it is one value); rows only from a page the
+    /// panel asked for, each file once, up to <see cref="MAX_ROWS"/>.
+    /// </summary>
     public void GotTelemetryList(bool autosave, string str)
     {
         shouldSend = false;
         try
         {
             onBtn.IsOn = autosave;
-            foreach (var line in TextLines.Enumerate(str ?? ""))
-            {
-                switch (TelemetryListEntry.TryRead(line.ToString(), out var entry, out var error))
-                {
-                    case TelemetryListEntry.Outcome.Read:
-                        AddRow(entry!);
-                        break;
-                    case TelemetryListEntry.Outcome.FormatError:
-                        Log.Error("TelemetryManager format error: " + error);
-                        break;
-                }
-            }
         }
         finally
         {
             shouldSend = true;
         }
+        str ??= "";
+        if (pagesAsked == 0)
+        {
+            if (str.Length > 0) drops.Error(UNASKED_PAGE, str.Length, n => "TelemetryManager: a list page nobody asked for dropped (" + n + " characters)");
+            return;
+        }
+        pagesAsked--;
+        var formatErrors = 0;
+        foreach (var line in TextLines.Enumerate(str))
+        {
+            if (telemetries.Count >= MAX_ROWS)
+            {
+                drops.Error(LIST_FULL, 0, _ => "TelemetryManager: the list holds " + MAX_ROWS + " files, the rest of the page dropped");
+                break;
+            }
+            switch (TelemetryListEntry.TryRead(line.ToString(), out var entry, out var error))
+            {
+                case TelemetryListEntry.Outcome.Read:
+                    if (listedFiles.Add(entry!.Identifier)) AddRow(entry);
+                    break;
+                case TelemetryListEntry.Outcome.FormatError:
+                    if (++formatErrors <= LOGGED_FORMAT_ERRORS) Log.Error("TelemetryManager format error: " + error);
+                    break;
+            }
+        }
+        if (formatErrors > LOGGED_FORMAT_ERRORS)
+            Log.Error("TelemetryManager format error: " + (formatErrors - LOGGED_FORMAT_ERRORS) + " further lines of this page unreadable");
     }
 
     public void SetAutosave()
@@ -399,6 +437,7 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     private void ClearRows()
     {
         telemetries.Clear();
+        listedFiles.Clear();
         var parent = rowTemplate.Parent;
         if (parent == null) return;
         foreach (var child in parent.Children.ToArray())

@@ -212,6 +212,22 @@ public sealed class GameEngineManagerTests : IDisposable
     }
 
     [Fact]
+    public void Lists_sent_without_pause_wait_one_at_a_time_and_the_last_one_is_shown()
+    {
+        using var peer = new RawPeer();
+        Show(peer.EndPoint);
+        Assert.True(Pump.Until(f.Host, () => manager.recThread != null));
+        var bus = f.Host.Single<ActionBus>()!;
+        // Two thousand lists in one stream; the last has three plug-ins, every other one none.
+        var flood = Enumerable.Range(0, 1999).SelectMany(_ => PluginListTests.Wire()).Concat(PluginListTests.Wire([1], [2], [3])).ToArray();
+        var writing = Task.Run(() => peer.Write(flood));
+        var queued = 0;
+        Assert.True(Pump.Until(f.Host, () => writing.IsCompleted && manager.tiles.Count == 3, 10, () => queued = Math.Max(queued, bus.Pending)));
+        Assert.InRange(queued, 0, 1);
+        Assert.Equal([[1], [2], [3]], manager.tiles.Select(t => t.picture.PictureBytes));
+    }
+
+    [Fact]
     public void A_list_whose_entries_overrun_it_is_rejected_and_leaves_no_tiles()
     {
         using var peer = new RawPeer();

@@ -120,6 +120,22 @@ public sealed class SetupTests
     }
 
     [Fact]
+    public void A_scan_counts_each_address_once_and_takes_notice_of_the_first_sixty_four_only()
+    {
+        using var f = Started();
+        for (var i = 0; i < 300; i++) f.Radio.AddPeripheral("AA:" + (i % 100).ToString("X2", System.Globalization.CultureInfo.InvariantCulture), "Beacon\n" + i);
+        f.Setup.Discovery.bluetoothButton.Press();
+        f.Host.RunFor(2);
+
+        var peripherals = f.Setup.Setup.Peripherals;
+        Assert.Equal(Setup.MAX_PERIPHERALS, peripherals.Count);
+        Assert.Equal(Enumerable.Range(0, Setup.MAX_PERIPHERALS).Select(i => "Beacon\n" + i), peripherals.Select(p => p.button.Label[..p.button.Label.IndexOf(" <size", StringComparison.Ordinal)]));
+        Assert.Equal(Setup.MAX_PERIPHERALS, f.Log.Infos.Count(l => l.StartsWith("BLE: device: ", StringComparison.Ordinal)));
+        Assert.Contains("BLE: device: AA:00 Beacon\\n0", f.Log.Infos);
+        Assert.Single(f.Log.Errors, l => l.StartsWith("BLE: more than 64 peripherals in one scan, AA:40 dropped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_scan_lists_named_peripherals_of_any_kind_and_skips_those_without_a_name()
     {
         using var f = Started();

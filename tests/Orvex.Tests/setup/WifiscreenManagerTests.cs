@@ -122,6 +122,17 @@ public sealed class WifiscreenManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_crowd_of_networks_lists_the_first_sixty_four()
+    {
+        f.Wifi.ScanResults.AddRange(Enumerable.Range(0, 1000).Select(i => new WifiScanResult("Net " + i, -50, WifiSecurity.WPA2)));
+        Show();
+        Wifi.showAvailableButton.Press();
+        f.Host.RunFor(WifiscreenManager.SCAN_WAIT + 0.1);
+        Assert.Equal(Enumerable.Range(0, WifiscreenManager.MAX_NETWORKS).Select(i => "Net " + i + " - -50dBm - WPA2"), Wifi.Networks.Select(n => n.button.Label));
+        Assert.Contains("Wi-Fi scan: 1000 networks, the first 64 listed", f.Log.Infos);
+    }
+
+    [Fact]
     public void Cancel_drops_the_bluetooth_link_and_goes_back_to_the_bluetooth_screen()
     {
         Show();
