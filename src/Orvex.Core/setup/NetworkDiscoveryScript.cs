@@ -195,10 +195,7 @@ public sealed class NetworkDiscoveryScript : Component
         }
     }
 
-    private void Note(int kind, string line)
-    {
-        if (drops.ShouldLog(kind, out var dropped)) Log.Info(dropped > 0 ? line + " (" + dropped + " similar dropped before)" : line);
-    }
+    private void Note(int kind, string line) => drops.Info(kind, line, static l => l);
 
     /// <summary>Destroys an expired entry once its "out" clip had its time; on this component, as the entry is hidden by then.</summary>
     internal void DestroyLater(SceneObject entry, double seconds) => StartSequence(DestroyAfter(entry, seconds));
