@@ -39,10 +39,15 @@ public sealed class DropLog(TimeProvider? time = null, int kinds = 8)
     }
 
     /// <summary>Writes <paramref name="line"/> as an error unless the kind is held back; the text is built only when written.</summary>
-    public void Error<TState>(int kind, TState state, Func<TState, string> line)
+    public void Error<TState>(int kind, TState state, Func<TState, string> line) => Write(LogLevel.Error, kind, state, line);
+
+    /// <summary>As <see cref="Error{TState}"/>, for a line of information.</summary>
+    public void Info<TState>(int kind, TState state, Func<TState, string> line) => Write(LogLevel.Info, kind, state, line);
+
+    private void Write<TState>(LogLevel level, int kind, TState state, Func<TState, string> line)
     {
         if (!ShouldLog(kind, out var dropped)) return;
         var text = line(state);
-        Log.Error(dropped > 0 ? text + " (" + dropped + " similar dropped before)" : text);
+        Log.Write(level, dropped > 0 ? text + " (" + dropped + " similar dropped before)" : text);
     }
 }
