@@ -14,6 +14,10 @@ public sealed class TCPClient : Component
     private const string Prefix = "[TCP]: ";
 
     private readonly Lock syncObj = new();
+
+    // What the peer sends arrives as often as it likes: its lines are written once per kind and window.
+    private const int RECEIVED_LINE = 0, READ_FAILED_LINE = 1;
+    private readonly DropLog readLines = new(kinds: 2);
     private TcpClient _tcpClient = new();
     private Thread? _thread;
 
@@ -224,12 +228,12 @@ public sealed class TCPClient : Component
             }
             while (stream.DataAvailable && received.Length < maxReadBytes);
             var data = received.ToArray();
-            Log.Info(Prefix + "Received message: " + Hex(data));
+            readLines.Info(RECEIVED_LINE, data, static d => Prefix + "Received message: " + Hex(d));
             return data;
         }
         catch (Exception e)
         {
-            Log.Error(Prefix + "Error during read: " + e.Message);
+            readLines.Error(READ_FAILED_LINE, e.Message, static m => Prefix + "Error during read: " + m);
             return received.ToArray();
         }
     }

@@ -103,7 +103,7 @@ public sealed class LatestNews : Component
             elements.Add(tile);
             tile.title.Text = item.Title;
             var url = PictureAddress(item.PictureUrl);
-            Log.Info("Downloading image " + url);
+            Log.Info("Downloading image " + LogText.Of(url));
             var pictureTask = HttpFetch.GetBytesAsync(url, HttpFetch.MAX_BYTES, timeout, ct);
             yield return Wait.ForTask(pictureTask);
             var picture = pictureTask.Result;

@@ -238,7 +238,7 @@ public sealed class Setup : Component
 
     private void Found(string address, string name)
     {
-        Log.Info("BLE: device: " + address);
+        Log.Info("BLE: device: " + LogText.Of(address));
         if (name.Contains("No Name", StringComparison.Ordinal)) return;
         ListEntry.Add(bluetoothSampleButton, RichText.Plain(name) + " <size=8>(" + RichText.Plain(address) + ")</size>", address, () => ConnectBLE(address));
     }

@@ -213,7 +213,7 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
             throw new TimeoutException("no page within " + settings.PlugPageTimeoutMs + " ms");
         }
         if (text.Length == 0) return;
-        Log.Info(text.Length > LOGGED_PAGE_CHARS ? text[..LOGGED_PAGE_CHARS] + "…" : text);
+        Log.Info(LogText.Of(text, LOGGED_PAGE_CHARS)); // one page per address of one scan
         if (!text.Contains("Tasmota", StringComparison.Ordinal)) return;
         lock (ip)
         {
