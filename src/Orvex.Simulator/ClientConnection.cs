@@ -31,12 +31,15 @@ internal sealed class ClientConnection
 
     private readonly Queue<(Outgoing[] Messages, long Due)> queue = new();
     private readonly TimeProvider time;
+    private readonly DropLog lines;
     private bool writing;
     private bool closeWhenDrained;
     private volatile bool closed;
 
-    public ClientConnection(int number, Socket socket, DeviceType model, TimeProvider time)
+    public ClientConnection(int number, Socket socket, DeviceType model, TimeProvider time, DropLog lines)
     {
+        this.lines = lines;
+        Accepted = time.GetTimestamp();
         Number = number;
         Socket = socket;
         Remote = socket.RemoteEndPoint as IPEndPoint ?? new IPEndPoint(IPAddress.None, 0);
@@ -50,6 +53,9 @@ internal sealed class ClientConnection
     public IPEndPoint Remote { get; }
     public IPEndPoint Local { get; }
     public RequestFramer Framer { get; }
+
+    /// <summary>Device timestamp of the accept: a peer that has not checked in some time after it is closed.</summary>
+    public long Accepted { get; }
 
     public PeerRole Role { get; set; }
 
@@ -75,7 +81,7 @@ internal sealed class ClientConnection
             if (closed || closeWhenDrained) return false;
             if (queue.Count >= MaxQueuedGroups)
             {
-                Log.Error("SIM: connection " + Number + " is not reading; dropped with " + queue.Count + " answers queued");
+                lines.Error((int)SimulatorDevice.PeerLine.NotReading, (Number, queue.Count), static c => "SIM: connection " + c.Number + " is not reading; dropped with " + c.Count + " answers queued");
                 AbortLocked();
                 return false;
             }
@@ -177,7 +183,7 @@ internal sealed class ClientConnection
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                if (!closed) Log.Info("SIM: connection " + Number + " write failed: " + e.Message);
+                if (!closed) lines.Info((int)SimulatorDevice.PeerLine.WriteFailed, (Number, e.Message), static c => "SIM: connection " + c.Number + " write failed: " + c.Message);
                 Abort();
                 return;
             }

@@ -9,7 +9,8 @@ namespace Orvex.Simulator;
 /// the one the app picks. Requests: 0x01 (the list), 0x02 with a big-endian plug-in index (launch). The list:
 /// a type byte, the number of bytes after the five-byte header, the number of plug-ins, then per plug-in the
 /// length of its PNG picture and the picture. Untrusted input: unknown bytes cost the rest of their read, at most
-/// four clients are served at once and an idle client is closed after a minute.
+/// four clients are served at once, an idle client is closed after a minute, and what a client can make it log is
+/// written at most once per kind and window.
 /// </summary>
 internal sealed class GameEngineEndpoint : IDisposable
 {
@@ -25,12 +26,16 @@ internal sealed class GameEngineEndpoint : IDisposable
 
     private readonly TcpListener listener;
     private readonly Action<int, IPEndPoint> onLaunch;
+    private const int JunkLine = 0, BadIndexLine = 1, LaunchLine = 2;
+
     private readonly CancellationTokenSource stop = new();
+    private readonly DropLog lines;
     private int open;
 
-    public GameEngineEndpoint(IPAddress address, int port, Action<int, IPEndPoint> onLaunch)
+    public GameEngineEndpoint(IPAddress address, int port, Action<int, IPEndPoint> onLaunch, TimeProvider? time = null)
     {
         this.onLaunch = onLaunch;
+        lines = new DropLog(time, kinds: 3);
         listener = new TcpListener(address, port);
         listener.Start(8);
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
@@ -157,7 +162,7 @@ internal sealed class GameEngineEndpoint : IDisposable
                     }
                     else
                     {
-                        Log.Error("SIM: game engine endpoint got 0x" + id.ToString("X2") + " from " + remote + "; " + (n - i) + " bytes dropped");
+                        lines.Error(JunkLine, (id, remote, n - i), static j => "SIM: game engine endpoint got 0x" + j.id.ToString("X2") + " from " + j.remote + "; " + j.Item3 + " bytes dropped");
                         i = n;
                     }
                 }
@@ -178,10 +183,10 @@ internal sealed class GameEngineEndpoint : IDisposable
     {
         if (index < 0 || index >= Plugins.Count)
         {
-            Log.Error("SIM: game engine endpoint asked to launch plug-in " + index + " of " + Plugins.Count);
+            lines.Error(BadIndexLine, index, static i => "SIM: game engine endpoint asked to launch plug-in " + i + " of " + Plugins.Count);
             return;
         }
-        Log.Info("SIM: game engine launches \"" + Plugins[index].Name + "\" for " + remote);
+        lines.Info(LaunchLine, (index, remote), static l => "SIM: game engine launches \"" + Plugins[l.index].Name + "\" for " + l.remote);
         onLaunch(index, remote);
     }
 

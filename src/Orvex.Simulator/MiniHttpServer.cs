@@ -21,6 +21,7 @@ internal sealed class MiniHttpServer : IDisposable
     private readonly Func<string, HttpAnswer> handler;
     private readonly CancellationTokenSource stop = new();
     private readonly SemaphoreSlim slots = new(MaxConcurrent);
+    private readonly DropLog failures = new(kinds: 1); // a peer may ask for a failing path without end
 
     /// <summary>Binds and starts serving; <paramref name="handler"/> gets the path (no query) and runs on a pool thread.</summary>
     public MiniHttpServer(string name, IPAddress address, int port, Func<string, HttpAnswer> handler)
@@ -102,7 +103,7 @@ internal sealed class MiniHttpServer : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error("SIM: " + name + " server failed on " + path + ": " + e.Message);
+                failures.Error(0, (name, path, e.Message), static f => "SIM: " + f.name + " server failed on " + LogText.Of(f.path, 120) + ": " + f.Message);
                 answer = HttpAnswer.Text(500, "internal error\n");
             }
             await Answer(socket, answer, !head, stop.Token).ConfigureAwait(false);

@@ -94,7 +94,7 @@ public sealed partial class SimulatorDevice
                 var body = r.RestBytes();
                 if (body.Length != SimulatorSettings.LedBodyLength(model) || body[0] is 0 or > 10)
                 {
-                    Log.Error("SIM: LED state with " + body[0] + " colours dropped");
+                    PeerError(PeerLine.BadValue, "SIM: LED state with " + body[0] + " colours dropped");
                     break;
                 }
                 s.LedEffects = body.ToArray();
@@ -123,10 +123,10 @@ public sealed partial class SimulatorDevice
             case (byte)CommandIds.SET_NAME:
             {
                 var name = DeviceText.Clean(r.Rest(), SimulatorSettings.MaxNameLength);
-                if (name.Length == 0) Log.Info("SIM: empty name refused; still \"" + s.Name + "\"");
+                if (name.Length == 0) PeerInfo(PeerLine.Renamed, "SIM: empty name refused; still \"" + s.Name + "\"");
                 else
                 {
-                    Log.Info("SIM: renamed from \"" + s.Name + "\" to \"" + name + "\"");
+                    PeerInfo(PeerLine.Renamed, "SIM: renamed from \"" + s.Name + "\" to \"" + name + "\"");
                     s.Name = name;
                 }
                 box.To(c, Answers.Name(s.Name));
@@ -137,7 +137,7 @@ public sealed partial class SimulatorDevice
                 var on = r.Flag();
                 if (r.Failed) break;
                 debuggerRegistered = on;
-                Log.Info("SIM: debugger " + (debuggerRegistered ? "registered" : "unregistered"));
+                PeerInfo(PeerLine.Debugger, "SIM: debugger " + (debuggerRegistered ? "registered" : "unregistered"));
                 break;
             }
             case CommandIds.KICK_GAME:
@@ -154,7 +154,7 @@ public sealed partial class SimulatorDevice
             {
                 var copy = s.Clone();
                 var path = options.StateFile;
-                if (path == null) Log.Info("SIM: save asked for; no state file, settings stay in memory");
+                if (path == null) PeerInfo(PeerLine.Saved, "SIM: save asked for; no state file, settings stay in memory");
                 else box.After.Add(() => StateFile.Save(path, copy));
                 break;
             }
@@ -184,7 +184,7 @@ public sealed partial class SimulatorDevice
                 if (options.Verbose) Log.Info("SIM: game parameters \"" + DeviceText.Clean(r.Rest(), 64) + "\"");
                 break;
             default:
-                Log.Info("SIM: 0x" + m[0].ToString("X2") + " is not handled");
+                PeerInfo(PeerLine.NotHandled, "SIM: 0x" + m[0].ToString("X2") + " is not handled");
                 break;
         }
     }
@@ -270,7 +270,7 @@ public sealed partial class SimulatorDevice
                 // Features are 0 (none) to 5 (vibration on/off).
                 if (red > 5 || green > 5)
                 {
-                    Log.Error("SIM: button features " + red + ", " + green + " dropped");
+                    PeerError(PeerLine.BadValue, "SIM: button features " + red + ", " + green + " dropped");
                     return;
                 }
                 s.ButtonsAllowDisable = allow;
@@ -284,7 +284,7 @@ public sealed partial class SimulatorDevice
                 s.GreenButton = 0;
                 break;
             default:
-                Log.Error("SIM: button mode " + mode + " dropped");
+                PeerError(PeerLine.BadValue, "SIM: button mode " + mode + " dropped");
                 return;
         }
         box.To(c, Answers.Buttons(s.ButtonsAllowDisable, s.RedButton, s.GreenButton, s.WeightThreshold, s.WeightScaler));
@@ -302,7 +302,7 @@ public sealed partial class SimulatorDevice
                     var address = DeviceText.Clean(r.Rest(), 15);
                     if (type > 2 || (address.Length > 0 && !IsIPv4(address)))
                     {
-                        Log.Error("SIM: smart plug " + type + " \"" + address + "\" dropped");
+                        PeerError(PeerLine.BadValue, "SIM: smart plug " + type + " \"" + address + "\" dropped");
                         return;
                     }
                     s.SmartplugType = (SmartplugType)type;
@@ -314,12 +314,12 @@ public sealed partial class SimulatorDevice
             {
                 // The first model takes the plug's address and says nothing back.
                 var address = DeviceText.Clean(r.Rest(), 15);
-                if (address.Length > 0 && !IsIPv4(address)) Log.Error("SIM: smart plug address \"" + address + "\" dropped");
+                if (address.Length > 0 && !IsIPv4(address)) PeerError(PeerLine.BadValue, "SIM: smart plug address \"" + address + "\" dropped");
                 else s.SmartplugAddress = address;
                 break;
             }
             default:
-                Log.Info("SIM: " + options.Model + " has no smart plug; 0xE1 ignored");
+                PeerInfo(PeerLine.NotFitted, "SIM: " + options.Model + " has no smart plug; 0xE1 ignored");
                 break;
         }
     }
@@ -363,14 +363,14 @@ public sealed partial class SimulatorDevice
     {
         if (game != null)
         {
-            Log.Info("SIM: game \"" + game.GameName + "\" kicked");
+            PeerInfo(PeerLine.Kicked, "SIM: game \"" + game.GameName + "\" kicked");
             box.Close(game);
             game.Role = PeerRole.Unknown;
             game = null;
         }
         if (engineGame != null)
         {
-            Log.Info("SIM: game engine plug-in released");
+            PeerInfo(PeerLine.Kicked, "SIM: game engine plug-in released");
             engineGame = null;
         }
         StopIfAbandoned();
@@ -395,7 +395,7 @@ public sealed partial class SimulatorDevice
     {
         if (m.Length < 2)
         {
-            Log.Info("SIM: telemetry request without a command ignored");
+            PeerInfo(PeerLine.Telemetry, "SIM: telemetry request without a command ignored");
             return;
         }
         var text = m.Length > 2 ? DeviceText.Clean(m.AsSpan(2), 96) : "";
@@ -406,20 +406,20 @@ public sealed partial class SimulatorDevice
                 break;
             case (TelemetryCommandEnum)1:
                 settings.TelemetryAutosave = m[2] != 0;
-                Log.Info("SIM: telemetry autosave " + (settings.TelemetryAutosave ? "on" : "off"));
+                PeerInfo(PeerLine.Telemetry, "SIM: telemetry autosave " + (settings.TelemetryAutosave ? "on" : "off"));
                 break;
             case TelemetryCommandEnum.Delete:
-                Log.Info(telemetry.Delete(text) ? "SIM: recording " + text + " deleted" : "SIM: no recording " + text + " to delete");
+                PeerInfo(PeerLine.Telemetry, telemetry.Delete(text) ? "SIM: recording " + text + " deleted" : "SIM: no recording " + text + " to delete");
                 break;
             case TelemetryCommandEnum.Clear:
                 telemetry.Clear();
-                Log.Info("SIM: every recording deleted");
+                PeerInfo(PeerLine.Telemetry, "SIM: every recording deleted");
                 break;
             case TelemetryCommandEnum.Upload:
             {
                 var file = text.Split('|')[0];
                 var known = telemetry.Find(file) != null;
-                Log.Info(known ? "SIM: recording " + file + " uploaded" : "SIM: no recording " + file + " to upload");
+                PeerInfo(PeerLine.Telemetry, known ? "SIM: recording " + file + " uploaded" : "SIM: no recording " + file + " to upload");
                 NotifyApp(box, known ? NoticeInfo : NoticeError, known ? "telemetryuploaded" : "telemetryerror");
                 break;
             }
@@ -427,16 +427,16 @@ public sealed partial class SimulatorDevice
             {
                 var length = (int)Math.Max(10, rideSeconds);
                 var rec = telemetry.Add(time.GetUtcNow().UtcDateTime.AddSeconds(-length), length);
-                Log.Info("SIM: recording " + rec.FileName + " saved");
+                PeerInfo(PeerLine.Telemetry, "SIM: recording " + rec.FileName + " saved");
                 break;
             }
             case TelemetryCommandEnum.View:
-                Log.Info(telemetry.View(text) ? "SIM: recording " + text + " prepared for viewing" : "SIM: no recording " + text + " to view");
+                PeerInfo(PeerLine.Telemetry, telemetry.View(text) ? "SIM: recording " + text + " prepared for viewing" : "SIM: no recording " + text + " to view");
                 break;
             default:
                 // The plain upload: the name follows the identifier directly.
                 var name = DeviceText.Clean(m.AsSpan(1), 96);
-                Log.Info("SIM: current telemetry uploaded as \"" + name + "\"");
+                PeerInfo(PeerLine.Telemetry, "SIM: current telemetry uploaded as \"" + name + "\"");
                 NotifyApp(box, NoticeInfo, "telemetryuploaded");
                 break;
         }

@@ -12,7 +12,7 @@ public sealed partial class SimulatorDevice
         if (id == 0) id = settings.ActiveModeId;
         var mode = settings.ControlModes.FirstOrDefault(x => x.Id == id);
         if (mode != null) box.To(c, Answers.ControlMode(mode));
-        else Log.Info("SIM: details of control mode " + id + " asked for; there is none");
+        else PeerInfo(PeerLine.ControlModes, "SIM: details of control mode " + id + " asked for; there is none");
     }
 
     private void ActivateMode(ClientConnection c, ref MessageReader r, Outbox box)
@@ -21,7 +21,7 @@ public sealed partial class SimulatorDevice
         if (r.Failed) return;
         var s = settings;
         if (s.ControlModes.Any(x => x.Id == id)) s.ActiveModeId = id;
-        else Log.Info("SIM: control mode " + id + " does not exist; " + s.ActiveModeId + " stays active");
+        else PeerInfo(PeerLine.ControlModes, "SIM: control mode " + id + " does not exist; " + s.ActiveModeId + " stays active");
         box.To(c, Answers.GameMode(s.ActiveModeId));
     }
 
@@ -35,14 +35,14 @@ public sealed partial class SimulatorDevice
         var mode = settings.ControlModes.FirstOrDefault(x => x.Id == id);
         if (mode == null)
         {
-            Log.Info("SIM: control mode " + id + " to edit does not exist");
+            PeerInfo(PeerLine.ControlModes, "SIM: control mode " + id + " to edit does not exist");
         }
         else
         {
             if (name.Length > 0) mode.Name = name;
             mode.SetGains(gains);
             mode.DOffset = Math.Clamp(dOffset, 0, 255);
-            Log.Info("SIM: control mode " + id + " \"" + mode.Name + "\" updated");
+            PeerInfo(PeerLine.ControlModes, "SIM: control mode " + id + " \"" + mode.Name + "\" updated");
         }
         box.To(c, Answers.Modes(settings.ControlModes));
     }
@@ -64,7 +64,7 @@ public sealed partial class SimulatorDevice
         var mode = new SimulatorControlMode { Id = id, Name = name.Length > 0 ? name : "Mode " + id, DOffset = Math.Clamp(dOffset, 0, 255) };
         mode.SetGains(gains);
         modes.Add(mode);
-        Log.Info("SIM: control mode " + id + " \"" + mode.Name + "\" created");
+        PeerInfo(PeerLine.ControlModes, "SIM: control mode " + id + " \"" + mode.Name + "\" created");
         box.To(c, Answers.Modes(modes));
     }
 
@@ -78,7 +78,7 @@ public sealed partial class SimulatorDevice
             box.To(c, Answers.Error(WarningLevel, "Cannot delete the active control mode"));
             return;
         }
-        if (modes.RemoveAll(x => x.Id == id) > 0) Log.Info("SIM: control mode " + id + " deleted");
+        if (modes.RemoveAll(x => x.Id == id) > 0) PeerInfo(PeerLine.ControlModes, "SIM: control mode " + id + " deleted");
         box.To(c, Answers.Modes(modes));
     }
 

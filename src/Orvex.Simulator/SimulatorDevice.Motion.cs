@@ -58,6 +58,7 @@ public sealed partial class SimulatorDevice
                 lastTick = now;
                 Step(dt, now, box);
                 CheckAppSilence(now, box);
+                CloseIdle(now, box);
                 // A timer fires every few milliseconds at best: at high rates one tick owes several datagrams,
                 // so the rate asked for is the rate sent. A stall is not made up for beyond MaxStep.
                 var rate = options.FeedbackRateHz;
@@ -174,7 +175,7 @@ public sealed partial class SimulatorDevice
         lastPositionAt = now;
         var hold = benchArmed && lone && PositionDatagram.IsTestForm(text);
         benchUntil = hold ? now + (long)(BenchHold.TotalSeconds * time.TimestampFrequency) : 0;
-        if (hold) Log.Info("SIM: test position " + text + "; the seat holds still for " + BenchHold.TotalSeconds + " s as on the bench");
+        if (hold) PeerInfo(PeerLine.TestPosition, "SIM: test position " + text + "; the seat holds still for " + BenchHold.TotalSeconds + " s as on the bench");
     }
 
     private void CheckAppSilence(long now, Outbox box)
@@ -185,6 +186,18 @@ public sealed partial class SimulatorDevice
         app.Role = PeerRole.Unknown;
         app = null;
         StopIfAbandoned();
+    }
+
+    /// <summary>Closes the connections that have not checked in within the idle time-out of their accept.</summary>
+    private void CloseIdle(long now, Outbox box)
+    {
+        foreach (var c in connections)
+        {
+            if (c.Role != PeerRole.Unknown || c.Closed || time.GetElapsedTime(c.Accepted, now) < options.IdleTimeout) continue;
+            PeerInfo(PeerLine.Idle, "SIM: connection " + c.Number + " from " + c.Remote + " did not check in within "
+                + (int)options.IdleTimeout.TotalSeconds + " s; closed");
+            box.Close(c, abort: true);
+        }
     }
 
     private void Feedback(Outbox box, int count)

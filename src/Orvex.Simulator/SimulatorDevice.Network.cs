@@ -18,6 +18,24 @@ public sealed partial class SimulatorDevice
     /// <summary>Identifier and counter before the colour triplets of an LED datagram.</summary>
     private const int LedHeader = 3;
 
+    /// <summary>
+    /// Lines a peer can make the device write as often as it likes: each kind is written at most once per window of
+    /// <see cref="peerLines"/>, with the count of those held back, so a hostile peer cannot flood the log.
+    /// </summary>
+    internal enum PeerLine
+    {
+        Accept, Refused, ConnectionFailed, Garbage, Dropped, RequestFailed, AppGone, GameGone, Idle, NotReading, WriteFailed,
+        BeforeCheckIn, WrongCheckIn, SecondApp, TakeOver, BadUdpPort, AppCheckedIn, GameRefused, GameTakesOver, GameCheckedIn,
+        StartRefused, EmergencyStop, Leaves, BadValue, Renamed, Debugger, Saved, NotHandled, NotFitted, Telemetry, ControlModes,
+        Kicked, TestPosition, Count,
+    }
+
+    private readonly DropLog peerLines;
+
+    private void PeerInfo(PeerLine kind, string line) => peerLines.Info((int)kind, line, static l => l);
+
+    private void PeerError(PeerLine kind, string line) => peerLines.Error((int)kind, line, static l => l);
+
     private long sendFailures;
     private long tcpBytesReceived;
     private long tcpBytesQueued;
@@ -83,7 +101,7 @@ public sealed partial class SimulatorDevice
         }
         if (options.GameEnginePort != SimulatorOptions.Off)
         {
-            gameEngine = new GameEngineEndpoint(address, options.GameEnginePort, OnPluginLaunched);
+            gameEngine = new GameEngineEndpoint(address, options.GameEnginePort, OnPluginLaunched, time);
             GameEnginePort = gameEngine.Port;
         }
 
@@ -109,7 +127,7 @@ public sealed partial class SimulatorDevice
             catch (SocketException e)
             {
                 // A peer that resets before it is accepted is its own problem; the listener carries on.
-                Log.Info("SIM: accept failed: " + e.Message);
+                PeerInfo(PeerLine.Accept, "SIM: accept failed: " + e.Message);
                 continue;
             }
             OnAccepted(socket);
@@ -130,7 +148,7 @@ public sealed partial class SimulatorDevice
                 else
                 {
                     socket.NoDelay = true;
-                    c = new ClientConnection(++connectionCounter, socket, options.Model, time);
+                    c = new ClientConnection(++connectionCounter, socket, options.Model, time, peerLines);
                     connections.Add(c);
                 }
             }
@@ -142,7 +160,7 @@ public sealed partial class SimulatorDevice
         }
         if (c == null)
         {
-            Log.Info("SIM: a connection was closed at once: " + refusal);
+            PeerInfo(PeerLine.Refused, "SIM: a connection was closed at once: " + refusal);
             socket.Dispose();
             return;
         }
@@ -168,7 +186,7 @@ public sealed partial class SimulatorDevice
         }
         catch (Exception e)
         {
-            Log.Error("SIM: connection " + c.Number + " failed: " + e.Message);
+            PeerError(PeerLine.ConnectionFailed, "SIM: connection " + c.Number + " failed: " + e.Message);
         }
         finally
         {
@@ -189,7 +207,7 @@ public sealed partial class SimulatorDevice
                 var staleTicks = time.TimestampFrequency / 2;
                 c.Framer.Feed(buffer.AsSpan(0, count), time.GetTimestamp(), staleTicks,
                     m => Dispatch(c, m, box),
-                    e => Log.Error("SIM: connection " + c.Number + ": " + e));
+                    e => PeerError(PeerLine.Garbage, "SIM: connection " + c.Number + ": " + e));
             }
             Flush(box);
         }
@@ -207,12 +225,12 @@ public sealed partial class SimulatorDevice
         {
             var r = new MessageReader(m);
             Handle(c, m, ref r, box);
-            if (r.Failed) Log.Error("SIM: " + r.Failure + "; dropped");
+            if (r.Failed) PeerError(PeerLine.Dropped, "SIM: " + r.Failure + "; dropped");
         }
         catch (Exception e)
         {
             // A request that trips the device must not cost the connection or the requests behind it.
-            Log.Error("SIM: request 0x" + m[0].ToString("X2") + " failed: " + e.Message);
+            PeerError(PeerLine.RequestFailed, "SIM: request 0x" + m[0].ToString("X2") + " failed: " + e.Message);
         }
     }
 
@@ -225,12 +243,12 @@ public sealed partial class SimulatorDevice
             if (app == c)
             {
                 app = null;
-                Log.Info("SIM: app at " + c.Remote + " disconnected");
+                PeerInfo(PeerLine.AppGone, "SIM: app at " + c.Remote + " disconnected");
             }
             if (game == c)
             {
                 game = null;
-                Log.Info("SIM: game \"" + c.GameName + "\" at " + c.Remote + " disconnected");
+                PeerInfo(PeerLine.GameGone, "SIM: game \"" + c.GameName + "\" at " + c.Remote + " disconnected");
             }
             StopIfAbandoned();
         }

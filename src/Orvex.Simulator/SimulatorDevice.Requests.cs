@@ -31,7 +31,7 @@ public sealed partial class SimulatorDevice
                 HandleGame(c, m, ref r, box);
                 break;
             default:
-                Log.Info("SIM: connection " + c.Number + " sent 0x" + m[0].ToString("X2") + " before checking in; ignored");
+                PeerInfo(PeerLine.BeforeCheckIn, "SIM: connection " + c.Number + " sent 0x" + m[0].ToString("X2") + " before checking in; ignored");
                 break;
         }
     }
@@ -44,7 +44,7 @@ public sealed partial class SimulatorDevice
         if (r.Failed) return;
         if (c.Role == PeerRole.Game)
         {
-            Log.Info("SIM: game connection " + c.Number + " sent an app check-in; ignored");
+            PeerInfo(PeerLine.WrongCheckIn, "SIM: game connection " + c.Number + " sent an app check-in; ignored");
             return;
         }
         var now = time.GetTimestamp();
@@ -55,12 +55,12 @@ public sealed partial class SimulatorDevice
                 // A second app is turned away with an error it shows as it stands, then the connection is closed.
                 // A check-in answer saying "RESERVED" would not do: the app does not read availability in its
                 // first answer, it would take the session as open.
-                Log.Info("SIM: second app at " + c.Remote + " refused; the app at " + app.Remote + " holds the session");
+                PeerInfo(PeerLine.SecondApp, "SIM: second app at " + c.Remote + " refused; the app at " + app.Remote + " holds the session");
                 box.To(c, Answers.Error(ErrorLevel, "Simulator is in use by another app"), endsRead: true);
                 box.Close(c);
                 return;
             }
-            Log.Info("SIM: the app at " + app.Remote + " went quiet; the app at " + c.Remote + " takes over");
+            PeerInfo(PeerLine.TakeOver, "SIM: the app at " + app.Remote + " went quiet; the app at " + c.Remote + " takes over");
             app.Role = PeerRole.Unknown;
             box.Close(app, abort: true);
         }
@@ -79,11 +79,11 @@ public sealed partial class SimulatorDevice
         c.LastCheckIn = now;
         if (port is < 1 or > 65535)
         {
-            Log.Error("SIM: app announced UDP port " + port + "; no feedback until it names a valid one");
+            PeerError(PeerLine.BadUdpPort, "SIM: app announced UDP port " + port + "; no feedback until it names a valid one");
             port = 0;
         }
         if (first || c.UdpPort != port)
-            Log.Info("SIM: app at " + c.Remote + " checked in" + (port > 0 ? ", feedback to UDP port " + port : ""));
+            PeerInfo(PeerLine.AppCheckedIn, "SIM: app at " + c.Remote + " checked in" + (port > 0 ? ", feedback to UDP port " + port : ""));
         c.UdpPort = port;
 
         box.To(c, CheckInAnswer());
@@ -108,12 +108,12 @@ public sealed partial class SimulatorDevice
         if (name.Length == 0) name = "Game";
         if (c.Role == PeerRole.App)
         {
-            Log.Info("SIM: app connection " + c.Number + " sent a game check-in; ignored");
+            PeerInfo(PeerLine.WrongCheckIn, "SIM: app connection " + c.Number + " sent a game check-in; ignored");
             return;
         }
         if (game != null && game != c)
         {
-            Log.Info("SIM: game \"" + name + "\" at " + c.Remote + " refused; \"" + game.GameName + "\" holds the simulator");
+            PeerInfo(PeerLine.GameRefused, "SIM: game \"" + name + "\" at " + c.Remote + " refused; \"" + game.GameName + "\" holds the simulator");
             box.To(c, Answers.GameCheckIn(false, game.GameName, game.Remote.Address.ToString()), endsRead: true);
             box.Close(c);
             return;
@@ -125,12 +125,12 @@ public sealed partial class SimulatorDevice
         c.UdpPort = port is >= 1 and <= 65535 ? port : 0;
         if (engineGame != null)
         {
-            Log.Info("SIM: game \"" + name + "\" takes over from the game engine's plug-in");
+            PeerInfo(PeerLine.GameTakesOver, "SIM: game \"" + name + "\" takes over from the game engine's plug-in");
             engineGame = null;
         }
         box.To(c, Answers.GameCheckIn(true, "", ""));
         if (!first) return;
-        Log.Info("SIM: game \"" + name + "\" at " + c.Remote + " checked in");
+        PeerInfo(PeerLine.GameCheckedIn, "SIM: game \"" + name + "\" at " + c.Remote + " checked in");
         box.To(c, GameTilt());
         box.To(c, Answers.YawLimit(settings.YawLimit));
     }
@@ -181,7 +181,7 @@ public sealed partial class SimulatorDevice
                 break;
             default:
                 // No start answer: the app's own time-out then reports the failed start.
-                Log.Info("SIM: start refused in " + runState.Text());
+                PeerInfo(PeerLine.StartRefused, "SIM: start refused in " + runState.Text());
                 box.To(c, Answers.Error(WarningLevel, "Cannot start in " + runState.Text()));
                 break;
         }
@@ -190,7 +190,7 @@ public sealed partial class SimulatorDevice
     private void StopRequest(ClientConnection c, bool park, bool emergency, Outbox box)
     {
         // The one stop that must never go unnoticed: its own line, whatever the seat was doing.
-        if (emergency) Log.Info("SIM: emergency stop from " + c.Remote + " in " + runState.Text());
+        if (emergency) PeerInfo(PeerLine.EmergencyStop, "SIM: emergency stop from " + c.Remote + " in " + runState.Text());
         switch (runState)
         {
             case SimulatorRunState.Simulation or SimulatorRunState.Rocking or SimulatorRunState.Calibration:
@@ -209,7 +209,7 @@ public sealed partial class SimulatorDevice
     {
         box.To(c, Answers.Exit());
         box.Close(c);
-        Log.Info("SIM: " + (c.Role == PeerRole.Game ? "game \"" + c.GameName + "\"" : "app") + " at " + c.Remote + " leaves");
+        PeerInfo(PeerLine.Leaves, "SIM: " + (c.Role == PeerRole.Game ? "game \"" + c.GameName + "\"" : "app") + " at " + c.Remote + " leaves");
         if (c == app) app = null;
         if (c == game) game = null;
         c.Role = PeerRole.Unknown;

@@ -61,7 +61,7 @@ public sealed partial class SimulatorDevice
 
     private bool Fitted(bool fitted, string feature, byte id)
     {
-        if (!fitted) Log.Info("SIM: " + options.Model + " has no " + feature + "; 0x" + id.ToString("X2") + " ignored");
+        if (!fitted) PeerInfo(PeerLine.NotFitted, "SIM: " + options.Model + " has no " + feature + "; 0x" + id.ToString("X2") + " ignored");
         return fitted;
     }
 

@@ -84,6 +84,7 @@ public sealed partial class SimulatorDevice : IDisposable
         options.Validate();
         this.options = options.Clone();
         time = this.options.TimeProvider;
+        peerLines = new DropLog(time, (int)PeerLine.Count);
         createdAt = time.GetUtcNow();
         settings = SimulatorSettings.DefaultsFor(this.options.Model, this.options.Name);
         telemetry = new TelemetryStore(createdAt.UtcDateTime);
@@ -198,6 +199,12 @@ public sealed partial class SimulatorDevice : IDisposable
     public bool DebuggerRegistered
     {
         get { lock (gate) return debuggerRegistered; }
+    }
+
+    /// <summary>TCP connections open now, whatever their peers are.</summary>
+    public int OpenConnections
+    {
+        get { lock (gate) return connections.Count; }
     }
 
     /// <summary>False while the simulator is shut down or restarting.</summary>

@@ -57,6 +57,12 @@ public sealed class SimulatorOptions
     /// <summary>An app that has not checked in for this long is taken for gone and its session closed.</summary>
     public TimeSpan AppSilenceTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// A TCP connection that has not checked in this long after it was accepted is closed: a peer that connects and
+    /// sends nothing, or half a message, must not hold one of the few connection slots.
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Every port ephemeral: what tests use so that they can run side by side.</summary>
     public static SimulatorOptions Ephemeral(DeviceType model, TimeProvider? timeProvider = null) => new()
     {
@@ -90,6 +96,7 @@ public sealed class SimulatorOptions
             throw new ArgumentException("the feedback rate must lie between 1 and 1000 Hz", nameof(FeedbackRateHz));
         if (WifiJoinDelay < TimeSpan.Zero) throw new ArgumentException("the join delay is negative", nameof(WifiJoinDelay));
         if (AppSilenceTimeout <= TimeSpan.Zero) throw new ArgumentException("the silence time-out must be positive", nameof(AppSilenceTimeout));
+        if (IdleTimeout <= TimeSpan.Zero) throw new ArgumentException("the idle time-out must be positive", nameof(IdleTimeout));
         ArgumentNullException.ThrowIfNull(ListenAddress);
         ArgumentNullException.ThrowIfNull(TimeProvider);
     }

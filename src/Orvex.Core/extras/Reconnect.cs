@@ -108,7 +108,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
 
     private void Dropped(ZavOvudad device, string why)
     {
-        Log.Info("Link to " + device + " lost (" + why + "); reconnect offered");
+        Log.Info("Link to " + LogText.Of(device.ToString()) + " lost (" + why + "); reconnect offered");
         lost = new ZavOvudad(device.IPAddress, device.TCPPort, device.UDPPort, device.Id, device.Name, DeviceStatus.Available);
         Attempts = 0;
         StopSequence(running);
@@ -229,7 +229,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
         Attempts++;
         attempting = true;
         succeeded = false;
-        Log.Info("Reconnect attempt " + Attempts + " to " + device);
+        Log.Info("Reconnect attempt " + Attempts + " to " + LogText.Of(device.ToString()));
         session.ConnectToDevice(fresh,
             () =>
             {
@@ -238,7 +238,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
                 ScreenManager.ChangeScreen(ScreenType.main);
                 session.GetSimulatorParameters();
                 FullscreenLoad.Hide();
-                Log.Info("Reconnected to " + device);
+                Log.Info("Reconnected to " + LogText.Of(device.ToString()));
             },
             error =>
             {

@@ -18,8 +18,9 @@ public sealed class LoopbackHttpAnswer
         Silent,
     }
 
-    private LoopbackHttpAnswer(Kind kind, int status, string contentType, byte[] body)
+    private LoopbackHttpAnswer(Kind kind, int status, string contentType, byte[] body, string? location = null)
     {
+        Location = location;
         Delivery = kind;
         Status = status;
         ContentType = contentType;
@@ -31,6 +32,9 @@ public sealed class LoopbackHttpAnswer
     public string ContentType { get; }
     public byte[] Body { get; }
 
+    /// <summary>The Location header of a redirect; null for other answers.</summary>
+    public string? Location { get; }
+
     public static LoopbackHttpAnswer Text(string text, int status = 200, string contentType = "text/plain; charset=utf-8") =>
         new(Kind.Complete, status, contentType, Encoding.UTF8.GetBytes(text));
 
@@ -40,6 +44,9 @@ public sealed class LoopbackHttpAnswer
     public static LoopbackHttpAnswer Endless() => new(Kind.Endless, 200, "text/plain", []);
 
     public static LoopbackHttpAnswer Silent() => new(Kind.Silent, 200, "", []);
+
+    public static LoopbackHttpAnswer Redirect(string location, int status = 302) =>
+        new(Kind.Complete, status, "", [], location);
 
     public static LoopbackHttpAnswer NotFound() => Text("not found", 404);
 }

@@ -9,7 +9,7 @@ namespace Orvex;
 /// <summary>
 /// A very small HTTP/1.1 server on the loopback interface that answers GET requests from a table of paths.
 /// It stands in for the maker's servers and the simulator's file server in tests and sample scenes; it binds
-/// 127.0.0.1 only, on an ephemeral port unless one is given. Routes may be changed from any thread.
+/// a loopback address (127.0.0.1 unless another is given), on an ephemeral port unless one is given. Routes may be changed from any thread.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
@@ -21,19 +21,22 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly ConcurrentQueue<string> requests = new();
     private readonly Task acceptLoop;
 
-    public LoopbackHttpServer(int port = 0)
+    public LoopbackHttpServer(int port = 0, IPAddress? address = null)
     {
-        listener = new TcpListener(IPAddress.Loopback, port);
+        address ??= IPAddress.Loopback;
+        if (!IPAddress.IsLoopback(address)) throw new ArgumentException("not a loopback address: " + address, nameof(address));
+        listener = new TcpListener(address, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        BaseAddress = "http://" + address + ":" + Port.ToString(CultureInfo.InvariantCulture);
         acceptLoop = Task.Run(AcceptLoop);
     }
 
     /// <summary>The bound port.</summary>
     public int Port { get; }
 
-    /// <summary>"http://127.0.0.1:PORT", usable as a server host setting.</summary>
-    public string BaseAddress => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"http://127.0.0.1:PORT" (or the address given), usable as a server host setting.</summary>
+    public string BaseAddress { get; }
 
     /// <summary>Request targets in arrival order (path and query).</summary>
     public IReadOnlyList<string> Requests => requests.ToArray();
@@ -151,7 +154,8 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         var sb = new StringBuilder();
         sb.Append("HTTP/1.1 ").Append(answer.Status.ToString(CultureInfo.InvariantCulture)).Append(' ')
-            .Append(answer.Status is >= 200 and < 300 ? "OK" : answer.Status == 404 ? "Not Found" : "Error").Append("\r\n");
+            .Append(answer.Status is >= 200 and < 300 ? "OK" : answer.Status == 404 ? "Not Found" : answer.Location != null ? "Redirect" : "Error").Append("\r\n");
+        if (answer.Location != null) sb.Append("Location: ").Append(answer.Location).Append("\r\n");
         if (answer.ContentType.Length > 0) sb.Append("Content-Type: ").Append(answer.ContentType).Append("\r\n");
         if (length is { } n) sb.Append("Content-Length: ").Append(n.ToString(CultureInfo.InvariantCulture)).Append("\r\n");
         sb.Append("Connection: close\r\n\r\n");

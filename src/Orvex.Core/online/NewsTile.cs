@@ -18,7 +18,7 @@ public sealed class NewsTile : Component
         // The address comes from the feed: only web pages are handed to the system, never files or other schemes.
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Error("News link not opened, it is no web address: " + link);
+            Log.Error("News link not opened, it is no web address: " + LogText.Of(link));
             return;
         }
         Host.Single<ISystemShell>()?.OpenUrl(uri.AbsoluteUri);

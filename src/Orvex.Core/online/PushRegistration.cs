@@ -62,5 +62,5 @@ public sealed class PushRegistration : Component
     public void OnTokenReceived(object? sender, string token) => Log.Info("Received a push registration token");
 
     /// <summary>Client thread.</summary>
-    public void OnMessageReceived(object? sender, PushMessage e) => Log.Info("Received a new message from: " + e.From);
+    public void OnMessageReceived(object? sender, PushMessage e) => Log.Info("Received a new message from: " + LogText.Of(e.From));
 }

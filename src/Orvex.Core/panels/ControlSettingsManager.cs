@@ -45,6 +45,8 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     public SceneObject page1 = null!;
     public SceneObject scrollViewContent = null!;
     public readonly TextLabel currentGameModeName = new("currentGameModeName");
+
+    private readonly DropLog unknownModes = new(kinds: 1); // the simulator names the active mode as often as it likes
     public readonly InputField CreateNewInput = new("createNewInput") { Placeholder = "New mode name" };
     public readonly Button createNewButton = new("createNew", "Create");
 
@@ -219,7 +221,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
             return null;
         }
         var mode = currentlyKnownModes.FirstOrDefault(m => m.id == id);
-        if (mode == null) Log.Info("CANT FIND MODENAME FOR ID " + id);
+        if (mode == null) unknownModes.Info(0, id, static i => "CANT FIND MODENAME FOR ID " + i);
         return mode?.name;
     }
 
@@ -377,7 +379,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
         yield return Wait.ForTask(download.Completion);
         if (download.Body == null)
         {
-            Log.Error("cannot download PID profile: " + download.Failure);
+            Log.Error("cannot download PID profile: " + LogText.Of(download.Failure));
         }
         else
         {

@@ -59,6 +59,7 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
 
     public DragOrderContainer dragContainer = null!;
     private readonly List<LEDColorButton> rows = [];
+    private readonly DropLog dropped = new(kinds: 1); // the simulator may send short states without end
 
     /// <summary>The <c>ORV1</c> extra colours in colour order (the order the view lists them).</summary>
     public IReadOnlyList<LEDColorButton> ExtraColors => rows;
@@ -106,7 +107,7 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
         var m = new MessageReader(data);
         if (!m.Need(BODY_LENGTH + 1))
         {
-            Log.Error("LED state of " + data.Length + " bytes dropped: needs " + (BODY_LENGTH + 1));
+            dropped.Error(0, data.Length, static n => "LED state of " + n + " bytes dropped: needs " + (BODY_LENGTH + 1));
             return;
         }
         int n = m.Byte();

@@ -11,6 +11,8 @@ namespace Orvex;
 public sealed class TempManager : PanelComponent, ITemperatureReceiver, ISamplePanel
 {
     public const int MESSAGE_LENGTH = 9;
+
+    private readonly DropLog dropped = new(kinds: 1); // the simulator may send short messages without end
     public const int MOTORS = 3;
     public const float MOTOR_FULL_SCALE = 75;
     public const float CPU_FULL_SCALE = 100;
@@ -46,7 +48,7 @@ public sealed class TempManager : PanelComponent, ITemperatureReceiver, ISampleP
         var m = new MessageReader(data);
         if (!m.Need(MESSAGE_LENGTH))
         {
-            Log.Error("Temperature message of " + data.Length + " bytes dropped: needs " + MESSAGE_LENGTH);
+            dropped.Error(0, data.Length, static n => "Temperature message of " + n + " bytes dropped: needs " + MESSAGE_LENGTH);
             return;
         }
         byte motor1 = m.Byte(), motor2 = m.Byte(), motor3 = m.Byte(), cpu = m.Byte();

@@ -115,7 +115,7 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
         yield return Wait.ForTask(download.Completion);
         if (download.Body == null)
         {
-            Log.Error("cannot download encoder profile: " + download.Failure);
+            Log.Error("cannot download encoder profile: " + LogText.Of(download.Failure));
         }
         else
         {

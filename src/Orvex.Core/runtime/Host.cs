@@ -20,6 +20,7 @@ public sealed class Host : IDisposable
     public Host(Prefs? prefs = null)
     {
         Prefs = prefs ?? Prefs.InMemory();
+        Prefs.UseClock(Clock);
         Root = new SceneObject(this, "Scene", null, true);
         current.Value = this;
     }

@@ -11,6 +11,15 @@ public sealed partial class ConfigManager
     private static readonly Regex UniboardPattern = new("Uniboard sw: ([0-9]+),([0-9]+)", RegexOptions.CultureInvariant);
     private static readonly Regex NamePattern = new("(?:^|;)Name: ([^;]*)", RegexOptions.CultureInvariant);
 
+    // Kinds of the lines a simulator can make the session write as often as it sends: each is written at most once
+    // per window of PeerLines, with the count of the ones held back, and its text from the wire is escaped.
+    private const int DROPPED_LINE = 0, CHECK_IN_LINE = 1, NAME_LINE = 2, ERROR_LINE = 3, SYSTEM_INFO_LINE = 4, SMARTPLUG_LINE = 5,
+        REPAIR_IMU_LINE = 6, STATE_LINE = 7, NAMED_LINE = 8, NOTIFICATION_LINE = 9, TILT_LINE = 10, YAW_LINE = 11, LED_LINE = 12,
+        TCS_LINE = 13, PARKING_LINE = 14, PEER_LINE_KINDS = 15;
+
+    /// <summary>The rate limit of the session's lines a simulator can trigger; tests give one on a time of their own.</summary>
+    public DropLog PeerLines { get; set; } = new(kinds: PEER_LINE_KINDS);
+
     /// <summary>
     /// One message of the simulator: identifier at 0, payload after it, no length byte. A row whose length
     /// condition fails is ignored. A message too short for the layout its row reads is left alone by the row's
@@ -65,14 +74,14 @@ public sealed partial class ConfigManager
                 ErrorAnswer(ref m);
                 break;
             case CommandIds.SET_LED_EFFECTS:
-                Log.Info("SET_LED_EFFECTS");
+                PeerLines.Info(LED_LINE, 0, static _ => "SET_LED_EFFECTS");
                 ledScript?.Changed(data);
                 break;
             case CommandIds.SYSTEM_INFO:
                 SystemInfoAnswer(m.Rest());
                 break;
             case CommandIds.TCS_SETTING when n >= 5:
-                Log.Info("got TCS settings");
+                PeerLines.Info(TCS_LINE, 0, static _ => "got TCS settings");
                 tractionControl?.GotSetting(m.Byte(), m.Byte(), m.Byte(), m.Byte());
                 break;
             case CommandIds.PARKING_SETTING:
@@ -128,7 +137,7 @@ public sealed partial class ConfigManager
                 PidAnswer(ref m);
                 break;
         }
-        if (m.Failed) Log.Error("Message dropped: " + m.Failure);
+        if (m.Failed) PeerLines.Error(DROPPED_LINE, m.Failure, static f => "Message dropped: " + f);
     }
 
     /// <summary>
@@ -154,7 +163,7 @@ public sealed partial class ConfigManager
             default:
                 if (fields.Length < 5)
                 {
-                    Log.Error("Check-in answer with " + fields.Length + " fields dropped: " + text);
+                    PeerLines.Error(CHECK_IN_LINE, (fields.Length, text), static a => "Check-in answer with " + a.Length + " fields dropped: " + LogText.Of(a.text));
                     return;
                 }
                 var inGame = fields[0] == "RESERVED";
@@ -168,7 +177,7 @@ public sealed partial class ConfigManager
     private void FirstCheckIn(string text, string[] fields)
     {
         if (device == null) return;
-        Log.Info("First CheckIn :" + text);
+        Log.Info("First CheckIn :" + LogText.Of(text)); // once per connection
         udpClient?.SetRemoteEndPoint(device.IPAddress, device.UDPPort);
         // The model is settled before the state says connected: the feedback parser, on the UDP thread, reads
         // the model as soon as the session is connected, and must never see the first model's default in between.
@@ -187,7 +196,7 @@ public sealed partial class ConfigManager
         if (fields.Length > 1 && int.TryParse(fields[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
             device.Version = version;
         else
-            Log.Error("Check-in answer without a version number: " + text);
+            Log.Error("Check-in answer without a version number: " + LogText.Of(text)); // once per connection
         versionNumberText.Text = "RPI ver. " + device.Version;
         ShowGame(fields[0] == "RESERVED");
         orvex?.SetDeviceType(device.DeviceType);
@@ -235,7 +244,7 @@ public sealed partial class ConfigManager
             pitchForwardSlider.Value = b;
             rollLimitSlider.Value = c;
         });
-        Log.Info("Tilt limit set: " + b + " " + a + " " + c);
+        PeerLines.Info(TILT_LINE, (a, b, c), static t => "Tilt limit set: " + t.b + " " + t.a + " " + t.c);
         if (positionCircles != null)
         {
             var m = Math.Max(a, Math.Max(b, c));
@@ -245,7 +254,7 @@ public sealed partial class ConfigManager
 
     private void NameAnswer(string name)
     {
-        Log.Info("Name changed to " + name);
+        PeerLines.Info(NAME_LINE, name, static n => "Name changed to " + LogText.Of(n));
         // The answer carries the name the simulator now has, the new one or, when it refused it, the old one.
         NameFromSimulator(name);
         FullscreenLoad.Hide();
@@ -274,7 +283,7 @@ public sealed partial class ConfigManager
     private void YawLimitAnswer(int y)
     {
         yawLimitText.Text = y.ToString(CultureInfo.InvariantCulture);
-        Log.Info("Yaw limit set: " + y);
+        PeerLines.Info(YAW_LINE, y, static v => "Yaw limit set: " + v);
         Suppressed(() => yawLimitSlider.Value = y);
     }
 
@@ -282,7 +291,7 @@ public sealed partial class ConfigManager
     {
         var level = m.Byte();
         var text = m.Text(m.Remaining);
-        Log.Info("GOT ERROR TCP COMMAND: " + level + "   " + text);
+        PeerLines.Info(ERROR_LINE, (level, text), static e => "GOT ERROR TCP COMMAND: " + e.level + "   " + LogText.Of(e.text));
         var screen = Host.Single<ErrorScreen>();
         switch (level)
         {
@@ -300,7 +309,7 @@ public sealed partial class ConfigManager
 
     private void SystemInfoAnswer(string text)
     {
-        Log.Info("Got system info " + text);
+        PeerLines.Info(SYSTEM_INFO_LINE, text, static t => "Got system info " + LogText.Of(t));
         var sb = new StringBuilder();
         foreach (var field in text.Split(';')) sb.Append(field).Append('\n');
         systemInfoText.Text = sb.ToString();
@@ -321,7 +330,7 @@ public sealed partial class ConfigManager
     private void ParkingAnswer(ref MessageReader m)
     {
         if (!m.Need(17)) return;
-        Log.Info("got parking settings");
+        PeerLines.Info(PARKING_LINE, 0, static _ => "got parking settings");
         // The autobrake byte came later: a message without it means off.
         parkingWindow?.GotSetting(m.Single(), m.Single(), m.Single(), m.Single(), m.Remaining > 0 && m.Flag());
     }
@@ -333,13 +342,14 @@ public sealed partial class ConfigManager
         // The address is the count byte's worth of characters after it. The count byte itself is not part of the
         // text: as a character it would show as garbage in front of most addresses.
         int count = m.Byte();
-        if (count > m.Remaining) Log.Error("Smart plug answer counts " + count + " characters, " + m.Remaining + " arrived");
+        if (count > m.Remaining)
+            PeerLines.Error(SMARTPLUG_LINE, (count, m.Remaining), static c => "Smart plug answer counts " + c.count + " characters, " + c.Remaining + " arrived");
         smartplugWindow?.SmartplugData(type, m.Ascii(count));
     }
 
     private void RepairImuAnswer(byte done)
     {
-        Log.Info("Repair IMU response: " + done);
+        PeerLines.Info(REPAIR_IMU_LINE, done, static d => "Repair IMU response: " + d);
         if (done == 0)
             Host.Single<ErrorScreen>()?.ShowWarning("Not supported", "Not supported by this device. Please use the hardware switch near the backside swivel wheel");
     }
@@ -357,7 +367,7 @@ public sealed partial class ConfigManager
             if (fields.Length >= 4)
             {
                 if (bool.TryParse(fields[3].Trim(), out var occupied)) device.Occupied = occupied;
-                else Log.Error("Simulator state with an in-use field that is neither true nor false: " + fields[3]);
+                else PeerLines.Error(STATE_LINE, fields[3], static f => "Simulator state with an in-use field that is neither true nor false: " + LogText.Of(f));
             }
             orvex?.setDOF(device.Dofs);
         }
@@ -381,7 +391,10 @@ public sealed partial class ConfigManager
     {
         if (!m.Need(2)) return;
         var type = (MessageType)m.Byte();
-        Host.Single<ErrorScreen>()?.Show(type, "", LocaleDropdown.GetString(m.Rest()));
+        var key = m.Rest();
+        if (!LocaleDropdown.TryGetString(key, out var text))
+            PeerLines.Error(NOTIFICATION_LINE, key, static k => "Notification with a text the app does not know: \"" + LogText.Of(k) + "\"");
+        Host.Single<ErrorScreen>()?.Show(type, "", text);
         FullscreenLoad.Hide();
     }
 
@@ -412,7 +425,7 @@ public sealed partial class ConfigManager
     {
         name = name.Trim();
         if (device == null || name.Length == 0 || name == device.Name) return;
-        Log.Info("The simulator at " + device.IPAddress + " is named \"" + name + "\"");
+        PeerLines.Info(NAMED_LINE, (device.IPAddress, name), static n => "The simulator at " + n.IPAddress + " is named \"" + LogText.Of(n.name) + "\"");
         device.name = name;
         ShowConnectedSimulator();
     }

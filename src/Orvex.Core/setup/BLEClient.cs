@@ -65,9 +65,9 @@ public sealed class BLEClient : Component
 
     private IBleCentral Radio => central ??= Host.Single<IBleCentral>() ?? new UnavailableBleCentral();
 
-    public static void Log(string message) => Orvex.Log.Info("[BLE]: " + message);
+    public static void Log(string message) => Orvex.Log.Info("[BLE]: " + LogText.Of(message)); // names and values come from the radio
 
-    private static void LogError(string message) => Orvex.Log.Error("[BLE]: " + message);
+    private static void LogError(string message) => Orvex.Log.Error("[BLE]: " + LogText.Of(message));
 
     protected internal override void Awake()
     {

@@ -46,6 +46,14 @@ public sealed class ErrorScreen : Component
         if (Host.Single<ErrorScreen>() == this) Host.ReleaseSingle<ErrorScreen>();
     }
 
+    /// <summary>Tells the user once, the frame after the first failed save, that settings cannot be kept and where.</summary>
+    protected internal override void Update()
+    {
+        if (Host.Prefs.TakeSaveFailureNotice() is not { } folder) return;
+        ShowError(LocaleDropdown.GetString("prefsunsavedtitle"),
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, LocaleDropdown.GetString("prefsunsaved"), folder));
+    }
+
     public void ShowError(string title, string message) => Show(MessageType.Error, title, message);
 
     public void ShowInfo(string title, string message) => Show(MessageType.Info, title, message);

@@ -42,11 +42,27 @@ public sealed class LocaleDropdown : Component
     /// <summary>The text of <paramref name="key"/> in the chosen language; the normalised key itself when missing.</summary>
     public static string GetString(string key)
     {
+        if (TryGetString(key, out var text)) return text;
+        var table = Host.Current?.Single<LocaleDropdown>()?._currentStringTable;
+        Log.Error(table == null ? "No string table loaded for key " + LogText.Of(text) : "Missing string for key " + LogText.Of(text) + " in " + table.Name);
+        return text;
+    }
+
+    /// <summary>
+    /// As <see cref="GetString"/>, without a log line when the key is missing: for keys that arrive from the
+    /// simulator, whose log lines the caller limits.
+    /// </summary>
+    public static bool TryGetString(string key, out string text)
+    {
         var normalised = (key ?? "").ToLowerInvariant().Trim();
         var table = Host.Current?.Single<LocaleDropdown>()?._currentStringTable;
-        if (table != null && table.Strings.TryGetValue(normalised, out var text)) return text;
-        Log.Error(table == null ? "No string table loaded for key " + normalised : "Missing string for key " + normalised + " in " + table.Name);
-        return normalised;
+        if (table != null && table.Strings.TryGetValue(normalised, out var found))
+        {
+            text = found;
+            return true;
+        }
+        text = normalised;
+        return false;
     }
 
     public void LocaleSelected(int index)

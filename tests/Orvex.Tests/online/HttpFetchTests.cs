@@ -101,4 +101,50 @@ public sealed class HttpFetchTests : IDisposable
     [InlineData("", "/update/latest", "")]
     public void Server_settings_become_addresses(string host, string path, string expected) =>
         Assert.Equal(expected, ServerAddress.Http(host, path));
+
+    [Fact]
+    public void Redirects_within_the_server_are_followed_three_times_and_no_more()
+    {
+        server.Map("/a", LoopbackHttpAnswer.Redirect("/b"))
+            .Map("/b", LoopbackHttpAnswer.Redirect(server.Url("/c"), 301))
+            .Map("/c", LoopbackHttpAnswer.Redirect("d", 307))
+            .Map("/d", "there");
+        var r = Run(HttpFetch.GetBytesAsync(server.Url("/a")));
+        Assert.Equal((true, "there"), (r.Ok, r.Text));
+
+        server.Map("/loop", LoopbackHttpAnswer.Redirect("/loop"));
+        r = Run(HttpFetch.GetBytesAsync(server.Url("/loop")));
+        Assert.False(r.Ok);
+        Assert.Equal((302, "redirected more than 3 times (the last to /loop)"), (r.Status, r.Error));
+        Assert.Equal(4, server.Requests.Count(t => t == "/loop"));
+    }
+
+    [Theory]
+    [InlineData("another address")]
+    [InlineData("another port")]
+    [InlineData("another scheme")]
+    [InlineData("another name for the host")]
+    [InlineData("another address after a hop")]
+    public void A_redirect_to_another_server_is_a_failed_fetch(string where)
+    {
+        using var otherAddress = new LoopbackHttpServer(0, IPAddress.Parse("127.0.0.2")).Map("/x", "elsewhere");
+        using var otherPort = new LoopbackHttpServer().Map("/x", "elsewhere");
+        var target = where switch
+        {
+            "another port" => otherPort.Url("/x"),
+            "another scheme" => "https://127.0.0.1:" + server.Port + "/x",
+            "another name for the host" => "http://localhost:" + server.Port + "/x",
+            _ => otherAddress.Url("/x"),
+        };
+        server.Map("/go", LoopbackHttpAnswer.Redirect(where.EndsWith("hop", StringComparison.Ordinal) ? "/hop" : target))
+            .Map("/hop", LoopbackHttpAnswer.Redirect(target));
+
+        var r = Run(HttpFetch.GetBytesAsync(server.Url("/go")));
+        Assert.False(r.Ok);
+        Assert.Equal(302, r.Status);
+        Assert.StartsWith("redirected to another server (" + new Uri(target).GetLeftPart(UriPartial.Authority) + "); only redirects within "
+            + server.BaseAddress + " are followed", r.Error);
+        Assert.Empty(otherAddress.Requests);
+        Assert.Empty(otherPort.Requests);
+    }
 }

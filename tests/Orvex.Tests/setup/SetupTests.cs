@@ -32,6 +32,28 @@ public sealed class SetupTests
     }
 
     [Fact]
+    public void A_stored_address_that_cannot_be_read_starts_the_setup_on_defaults_and_later_saves_work()
+    {
+        var dir = Directory.CreateTempSubdirectory("orvex-prefs").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "prefs.json");
+            File.WriteAllText(file, "{\"AUTO_CONNECT\": 1, \"IP_ADDRESS\": \"127.0.0.\\ud800\"}");
+            using var f = Started(Prefs.Load(file));
+
+            Assert.Empty(f.Log.Errors); // the start ran through: nothing threw out of it
+            Assert.Equal("", f.Setup.Setup.ipAddressField.Text);
+            Assert.Null(f.Tcp.Target);
+            f.Setup.Setup.automaticallyConnectToggle.IsOn = true;
+            Assert.Equal(1, Prefs.Load(file).GetInt(Setup.AUTO_CONNECT_KEY));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_successful_manual_connect_opens_the_main_screen_remembers_the_address_and_runs_the_follow_up()
     {
         using var f = Started();
