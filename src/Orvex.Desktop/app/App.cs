@@ -28,7 +28,7 @@ public static class App
                 Stats = options.Stats ? new FrameStats() : null,
             };
             game.Run();
-            if (game.Stats != null) Console.Out.WriteLine(game.Stats.Summary());
+            game.Stats?.Report().Publish(Console.Out, options.StatsJsonPath);
             return game.ExitCode;
         }
         catch (Exception e)
