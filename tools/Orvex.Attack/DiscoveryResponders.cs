@@ -50,14 +50,14 @@ internal sealed class DiscoveryResponders : IDisposable
 
     public long Failed { get; private set; }
 
-    /// <summary>Answers every request that comes within <paramref name="duration"/>.</summary>
-    public void Run(TimeSpan duration)
+    /// <summary>Answers every request that comes while <paramref name="going"/> says so.</summary>
+    public void Run(Func<bool> going)
     {
         var clock = Stopwatch.StartNew();
         var buffer = new byte[2048];
         EndPoint from = new IPEndPoint(IPAddress.Any, 0);
         listener.ReceiveTimeout = 200;
-        while (clock.Elapsed < duration)
+        while (going())
         {
             int n;
             try
@@ -70,14 +70,14 @@ internal sealed class DiscoveryResponders : IDisposable
             }
             if (!Encoding.ASCII.GetString(buffer, 0, n).Contains("ORV_CALLING", StringComparison.Ordinal)) continue;
             Requests++;
-            AnswerAll((IPEndPoint)from, clock, duration);
+            AnswerAll((IPEndPoint)from, clock, going);
         }
     }
 
-    private void AnswerAll(IPEndPoint app, Stopwatch clock, TimeSpan duration)
+    private void AnswerAll(IPEndPoint app, Stopwatch clock, Func<bool> going)
     {
         var begun = clock.Elapsed;
-        for (var i = 0; i < responders.Length && clock.Elapsed < duration; i++)
+        for (var i = 0; i < responders.Length && going(); i++)
         {
             try
             {

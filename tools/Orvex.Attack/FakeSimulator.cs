@@ -37,8 +37,18 @@ internal sealed class FakeSimulator : IDisposable
     /// <summary>The UDP port the app named in its latest check-in; 0 before the first.</summary>
     public int UdpPort => Volatile.Read(ref udpPort);
 
-    /// <summary>Waits for the app's first check-in; false when none came in time.</summary>
-    public bool WaitForCheckIn(TimeSpan patience) => firstCheckIn.Task.Wait(patience);
+    /// <summary>Waits for the app's first check-in; false when none came in time or the wait was called off.</summary>
+    public bool WaitForCheckIn(CancellationToken cancel, TimeSpan patience)
+    {
+        try
+        {
+            return patience > TimeSpan.Zero && firstCheckIn.Task.Wait(patience, cancel);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Writes whole messages to the app's connection; false when there is none or it broke.</summary>
     public bool Write(ReadOnlySpan<byte> messages)

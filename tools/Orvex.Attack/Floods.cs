@@ -16,13 +16,13 @@ internal static class Floods
     /// Pages of the recording list the app never asked for, <paramref name="pagesPerSecond"/> of them, seven fresh
     /// recordings each, a second apart in time so that no two share an identifier.
     /// </summary>
-    public static (long Pages, long Rows) TelemetryPages(FakeSimulator sim, TimeSpan duration, int pagesPerSecond)
+    public static (long Pages, long Rows) TelemetryPages(FakeSimulator sim, Func<bool> going, int pagesPerSecond)
     {
         var clock = Stopwatch.StartNew();
         var start = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         long pages = 0, rows = 0;
         var text = new StringBuilder(256);
-        while (clock.Elapsed < duration)
+        while (going())
         {
             text.Clear();
             for (var r = 0; r < PageRows; r++, rows++)
@@ -31,7 +31,7 @@ internal static class Floods
             if (!sim.Write(Answers.TelemetryList(false, text.ToString()))) Thread.Sleep(10);
             else pages++;
             var due = TimeSpan.FromSeconds((double)pages / pagesPerSecond);
-            while (clock.Elapsed < due && clock.Elapsed < duration) Thread.Sleep(1);
+            while (clock.Elapsed < due && going()) Thread.Sleep(1);
         }
         return (pages, rows);
     }
@@ -40,7 +40,7 @@ internal static class Floods
     /// Valid setting answers of the second model back to back, about 4 KB per write, as fast as the connection
     /// takes them: each one is a message the app must cut, decode and apply.
     /// </summary>
-    public static (long Writes, long Messages) TcpFlood(FakeSimulator sim, TimeSpan duration)
+    public static (long Writes, long Messages) TcpFlood(FakeSimulator sim, Func<bool> going)
     {
         byte[][] kinds =
         [
@@ -51,9 +51,8 @@ internal static class Floods
         var perChunk = 0;
         for (var i = 0; chunk.Count < 4000; i++, perChunk++) chunk.AddRange(kinds[i % kinds.Length]);
         var bytes = chunk.ToArray();
-        var clock = Stopwatch.StartNew();
         long writes = 0;
-        while (clock.Elapsed < duration)
+        while (going())
         {
             if (sim.Write(bytes)) writes++;
             else Thread.Sleep(10);
@@ -65,7 +64,7 @@ internal static class Floods
     /// <paramref name="rate"/> datagrams a second to the app's UDP port from one loopback socket: feedback datagrams
     /// with NaN in every field, ones with numbers of hundreds of digits, and every twentieth 65,000 bytes long.
     /// </summary>
-    public static (long Sent, long Bytes, long Failed) UdpFlood(int port, TimeSpan duration, int rate)
+    public static (long Sent, long Bytes, long Failed) UdpFlood(int port, Func<bool> going, int rate)
     {
         byte[][] kinds =
         [
@@ -80,7 +79,7 @@ internal static class Floods
         var to = new IPEndPoint(IPAddress.Loopback, port);
         var clock = Stopwatch.StartNew();
         long sent = 0, bytes = 0, failed = 0;
-        while (clock.Elapsed < duration)
+        while (going())
         {
             var due = (long)(clock.Elapsed.TotalSeconds * rate);
             for (; sent < due; sent++)

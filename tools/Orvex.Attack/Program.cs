@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Orvex.Attack;
 
@@ -69,13 +70,23 @@ public static class Program
         }
         var clock = Stopwatch.StartNew();
         var total = TimeSpan.FromSeconds(seconds);
-        TimeSpan Left() => total - clock.Elapsed;
+        // SIGTERM or Ctrl+C end the attack early, and the figures are still printed.
+        using var stop = new CancellationTokenSource();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        void Stop(PosixSignalContext c)
+        {
+            c.Cancel = true;
+            stop.Cancel();
+        }
+        TimeSpan Left() => stop.IsCancellationRequested ? TimeSpan.Zero : total - clock.Elapsed;
+        bool Going() => Left() > TimeSpan.Zero;
 
         if (mode == "discovery")
         {
             using var responders = new DiscoveryResponders(count ?? 10_000, port);
             Say("port " + responders.Port);
-            responders.Run(Left());
+            responders.Run(Going);
             Say(Invariant($"discovery: {responders.Requests} requests, each answered by {responders.Addresses} addresses × up to 100 ports; {responders.Sent} answers sent, {responders.Failed} failed, in {clock.Elapsed.TotalSeconds:0.0} s"));
             return 0;
         }
@@ -84,19 +95,19 @@ public static class Program
 
         using var sim = new FakeSimulator(port);
         Say("port " + sim.Port);
-        if (!sim.WaitForCheckIn(Left() > TimeSpan.Zero ? Left() : TimeSpan.Zero))
+        if (!sim.WaitForCheckIn(stop.Token, Left()))
         {
-            Say(mode + ": the app never checked in within " + seconds + " s");
+            Say(mode + ": the app never checked in");
             return 1;
         }
         var attackStart = clock.Elapsed;
         var result = mode switch
         {
-            "telemetry" => Floods.TelemetryPages(sim, Left(), pagesPerSecond) is var (pages, rows)
+            "telemetry" => Floods.TelemetryPages(sim, Going, pagesPerSecond) is var (pages, rows)
                 ? Invariant($"{pages} recording-list pages ({rows} rows)") : "",
-            "tcpflood" => Floods.TcpFlood(sim, Left()) is var (writes, messages)
+            "tcpflood" => Floods.TcpFlood(sim, Going) is var (writes, messages)
                 ? Invariant($"{writes} writes of ~4 KB ({messages} setting answers)") : "",
-            _ => Floods.UdpFlood(sim.UdpPort, Left(), count ?? 80_000) is var (sent, bytes, failed)
+            _ => Floods.UdpFlood(sim.UdpPort, Going, count ?? 80_000) is var (sent, bytes, failed)
                 ? Invariant($"{sent} datagrams ({bytes / 1048576.0:0.0} MiB, {failed} not sent) to UDP port {sim.UdpPort}") : "",
         };
         var attackSeconds = (clock.Elapsed - attackStart).TotalSeconds;

@@ -27,8 +27,9 @@ public static class App
             {
                 Stats = options.Stats ? new FrameStats() : null,
             };
+            using var statsAtTermination = game.Stats?.PublishAtTermination(Console.Out, options.StatsJsonPath);
             game.Run();
-            game.Stats?.Report().Publish(Console.Out, options.StatsJsonPath);
+            game.Stats?.Publish(Console.Out, options.StatsJsonPath);
             return game.ExitCode;
         }
         catch (Exception e)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -9,8 +10,9 @@ namespace Orvex.Desktop;
 /// Frame recorder of <c>--stats</c>. Per frame: the work (from the start of the update to after the picture is
 /// presented, so update, draw and present, and any catch-up updates the fixed step ran before that draw), the gap
 /// between the starts of two frames and the bytes the game thread allocated; for the run: collections, processor time,
-/// peak working set and managed heap. Summarised when the window closes. Game thread only; preallocated so that
-/// recording costs nothing per frame.
+/// peak working set and managed heap. Summarised when the window closes, or at SIGTERM when a load run's time is up
+/// (a frame that has not ended by then counts with the time it has run). Recorded on the game thread; preallocated
+/// so that recording costs nothing per frame, and locked so that the signal's thread may read a hung run.
 /// </summary>
 public sealed class FrameStats
 {
@@ -24,7 +26,9 @@ public sealed class FrameStats
     private readonly List<double> gapMs = new(20_000);
     private readonly List<long> frameBytes = new(20_000);
     private readonly int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+    private readonly Lock gate = new();
     private readonly double startMs;
+    private int published;
     private double frameStartMs = -1;
     private double lastStartMs = -1;
     private long lastBytes;
@@ -53,10 +57,18 @@ public sealed class FrameStats
     }
 
     /// <summary>Frames whose work was measured to the end.</summary>
-    public int Frames => workMs.Count;
+    public int Frames
+    {
+        get { lock (gate) return workMs.Count; }
+    }
 
     /// <summary>At the start of each update; the updates the fixed step runs before one draw all belong to that frame.</summary>
     public void UpdateStarts()
+    {
+        lock (gate) StartFrame();
+    }
+
+    private void StartFrame()
     {
         if (frameStartMs >= 0) return;
         var now = nowMs();
@@ -74,11 +86,27 @@ public sealed class FrameStats
     /// <summary>After the picture is presented: ends the frame's work.</summary>
     public void Presented()
     {
-        if (frameStartMs < 0) return;
-        workMs.Add(nowMs() - frameStartMs);
-        frameStartMs = -1;
-        if (workMs.Count % HeapSampleEvery == 0) peakManaged = Math.Max(peakManaged, managedBytes());
+        lock (gate)
+        {
+            if (frameStartMs < 0) return;
+            workMs.Add(nowMs() - frameStartMs);
+            frameStartMs = -1;
+            if (workMs.Count % HeapSampleEvery == 0) peakManaged = Math.Max(peakManaged, managedBytes());
+        }
     }
+
+    /// <summary>Prints and writes the report (<see cref="FrameReport.Publish"/>) the first time it is called.</summary>
+    public void Publish(TextWriter console, string? jsonPath)
+    {
+        if (Interlocked.Exchange(ref published, 1) == 0) Report().Publish(console, jsonPath);
+    }
+
+    /// <summary>
+    /// Publishes at SIGTERM, before the process ends: a run whose window hangs still leaves its figures. The
+    /// signal then takes its usual course.
+    /// </summary>
+    public IDisposable PublishAtTermination(TextWriter console, string? jsonPath) =>
+        PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => Publish(console, jsonPath));
 
     /// <summary>The run so far, with this process's processor time and peak working set.</summary>
     public FrameReport Report()
@@ -92,12 +120,21 @@ public sealed class FrameStats
     /// <summary>The run so far, with the process figures given.</summary>
     public FrameReport Report(double cpuSeconds, long peakWorkingSet, int gen0, int gen1, int gen2)
     {
-        peakManaged = Math.Max(peakManaged, managedBytes());
-        var work = workMs.Order().ToArray();
-        var gap = gapMs.Order().ToArray();
-        var bytes = frameBytes.Order().ToArray();
+        double[] work, gap;
+        long[] bytes;
+        double seconds;
+        lock (gate)
+        {
+            var now = nowMs();
+            peakManaged = Math.Max(peakManaged, managedBytes());
+            var running = frameStartMs >= 0 ? [now - frameStartMs] : Array.Empty<double>();
+            work = workMs.Concat(running).Order().ToArray();
+            gap = gapMs.Order().ToArray();
+            bytes = frameBytes.Order().ToArray();
+            seconds = (now - startMs) / 1000;
+        }
         return new FrameReport(
-            work.Length, (nowMs() - startMs) / 1000,
+            work.Length, seconds,
             Spread.Of(work), Spread.Of(gap),
             bytes.Length > 0 ? bytes.Average() : 0, Spread.Percentile(bytes, 0.99),
             gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged);

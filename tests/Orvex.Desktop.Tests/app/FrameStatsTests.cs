@@ -51,6 +51,20 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void A_frame_still_running_at_the_report_counts_with_the_time_it_has_run()
+    {
+        var stats = Stats();
+        Frame(stats, 0, 5);
+        now = 33;
+        stats.UpdateStarts();
+        now = 12_033;
+
+        var r = stats.Report(0, 0, 0, 0, 0);
+
+        Assert.Equal((2, 12_000.0, 12.033), (r.Frames, r.WorkMs.Max, r.Seconds));
+    }
+
+    [Fact]
     public void Allocations_are_per_frame_and_the_heap_peak_is_sampled()
     {
         var stats = Stats();
