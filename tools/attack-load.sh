@@ -66,11 +66,11 @@ run() {
             echo '{"layout":"windows","IP_ADDRESS":"127.0.0.1","AUTO_CONNECT":1}' >"$dir/config/prefs.json"
             echo "{$servers,\"SimulatorTcpPort\":$port}" >"$dir/config/settings.json" ;;
     esac
-    # The app quits itself after the frames of RUN_SECONDS; one whose frames are late is asked to quit (SIGTERM
-    # closes the window, so the figures are still written) and killed if it cannot.
+    # The app quits itself after the frames of RUN_SECONDS; one whose frames are late is stopped with SIGTERM (it
+    # writes its figures then) and killed if it cannot end; the figures it rewrites every second are what remains.
     XDG_STATE_HOME="$dir/state" timeout -s TERM -k 20 $((RUN_SECONDS + 5)) \
         dotnet "$APP" --config-dir "$dir/config" --stats-json "$dir/stats.json" --frames $((RUN_SECONDS * 30)) "${extra[@]}" \
-        >"$dir/app.out" 2>"$dir/app.err" || true
+        >"$dir/app.out" 2>"$dir/app.err" && echo 0 >"$dir/rc" || echo $? >"$dir/rc"
     if [ -n "$ATTACK_PID" ]; then
         kill "$ATTACK_PID" 2>/dev/null || true
         wait "$ATTACK_PID" 2>/dev/null || true
@@ -80,14 +80,18 @@ run() {
 
 # row NAME BASE_WS: the table row of one run.
 row() {
-    local name=$1 base=$2 dir="$WORK/$1" lines
+    local name=$1 base=$2 dir="$WORK/$1" lines label=$1
     if [ ! -s "$dir/stats.json" ]; then
-        printf '| %-9s | no figures: the app was killed (see %s) |\n' "$name" "$dir"
+        printf '| %s | no figures: the app left none (see %s) |\n' "$name" "$dir"
         return
     fi
+    case $(cat "$dir/rc") in
+        124 | 143) label="$name (stopped at the time limit)" ;;
+        137) label="$name (killed; its last second's figures)" ;;
+    esac
     # Every log line goes to the console as well; the frame line is the stats' own.
     lines=$(cat "$dir/app.out" "$dir/app.err" | grep -cv '^Frames: ' || true)
-    jq -r --arg name "$name" --argjson base "$base" --argjson lines "$lines" '
+    jq -r --arg name "$label" --argjson base "$base" --argjson lines "$lines" '
         def mib: . / 1048576 | . * 10 | round / 10;
         def ms: . * 10 | round / 10;
         "| \($name) | \(.frames) | \(.workMs.p50 | ms) | \(.workMs.p99 | ms) | \(.workMs.max | ms) | \(.peakWorkingSetBytes | mib) | "

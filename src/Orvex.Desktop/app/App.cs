@@ -27,7 +27,7 @@ public static class App
             {
                 Stats = options.Stats ? new FrameStats() : null,
             };
-            using var statsAtTermination = game.Stats?.PublishAtTermination(Console.Out, options.StatsJsonPath);
+            using var statsWhileRunning = game.Stats?.PublishWhileRunning(Console.Out, options.StatsJsonPath);
             game.Run();
             game.Stats?.Publish(Console.Out, options.StatsJsonPath);
             return game.ExitCode;

@@ -28,7 +28,8 @@ public sealed class FrameStats
     private readonly int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     private readonly Lock gate = new();
     private readonly double startMs;
-    private int published;
+    private readonly Lock publishGate = new();
+    private bool published;
     private double frameStartMs = -1;
     private double lastStartMs = -1;
     private long lastBytes;
@@ -98,15 +99,48 @@ public sealed class FrameStats
     /// <summary>Prints and writes the report (<see cref="FrameReport.Publish"/>) the first time it is called.</summary>
     public void Publish(TextWriter console, string? jsonPath)
     {
-        if (Interlocked.Exchange(ref published, 1) == 0) Report().Publish(console, jsonPath);
+        lock (publishGate)
+        {
+            if (published) return;
+            published = true;
+            Report().Publish(console, jsonPath);
+        }
     }
 
     /// <summary>
-    /// Publishes at SIGTERM, before the process ends: a run whose window hangs still leaves its figures. The
-    /// signal then takes its usual course.
+    /// Until disposed: publishes at SIGTERM, before the process ends, and with a JSON path rewrites the file once a
+    /// second from a thread of its own. A run whose window hangs, or whose thread pool is starved so that the signal's
+    /// handler comes late, still leaves figures at most a second old. The signal then takes its usual course.
     /// </summary>
-    public IDisposable PublishAtTermination(TextWriter console, string? jsonPath) =>
-        PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => Publish(console, jsonPath));
+    public IDisposable PublishWhileRunning(TextWriter console, string? jsonPath) => new Publisher(this, console, jsonPath);
+
+    private sealed class Publisher : IDisposable
+    {
+        private readonly PosixSignalRegistration termination;
+        private readonly ManualResetEventSlim done = new();
+        private readonly Thread? writer;
+
+        public Publisher(FrameStats stats, TextWriter console, string? jsonPath)
+        {
+            termination = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => stats.Publish(console, jsonPath));
+            if (jsonPath == null) return;
+            writer = new Thread(() =>
+            {
+                while (!done.Wait(TimeSpan.FromSeconds(1)))
+                    lock (stats.publishGate)
+                        if (!stats.published) stats.Report().WriteJson(jsonPath);
+            }) { IsBackground = true, Name = "frame figures" };
+            writer.Start();
+        }
+
+        public void Dispose()
+        {
+            termination.Dispose();
+            done.Set();
+            writer?.Join();
+            done.Dispose();
+        }
+    }
 
     /// <summary>The run so far, with this process's processor time and peak working set.</summary>
     public FrameReport Report()
@@ -171,14 +205,20 @@ public sealed record FrameReport(
     public void Publish(TextWriter console, string? jsonPath)
     {
         console.WriteLine(Text());
-        if (jsonPath == null) return;
+        if (jsonPath != null) WriteJson(jsonPath);
+    }
+
+    /// <summary>Replaces the file at <paramref name="path"/> with <see cref="Json"/> in one step, so that a reader never sees half of it.</summary>
+    public void WriteJson(string path)
+    {
         try
         {
-            File.WriteAllText(jsonPath, Json());
+            File.WriteAllText(path + ".tmp", Json());
+            File.Move(path + ".tmp", path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Frame figures could not be written to " + jsonPath + ": " + e.Message);
+            Log.Error("Frame figures could not be written to " + path + ": " + e.Message);
         }
     }
 
