@@ -1,7 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using Orvex.Simulator;
-
 namespace Orvex.Attack;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-using Orvex.Simulator;
-
 namespace Orvex.Attack;
 
 /// <summary>What the fake simulator writes once the app has checked in, and the UDP flood beside it.</summary>

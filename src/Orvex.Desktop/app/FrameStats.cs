@@ -162,11 +162,15 @@ public sealed class FrameStats
             var now = nowMs();
             peakManaged = Math.Max(peakManaged, managedBytes());
             var running = frameStartMs >= 0 ? [now - frameStartMs] : Array.Empty<double>();
-            work = workMs.Concat(running).Order().ToArray();
-            gap = gapMs.Order().ToArray();
-            bytes = frameBytes.Order().ToArray();
+            work = [.. workMs, .. running];
+            gap = [.. gapMs];
+            bytes = [.. frameBytes];
             seconds = (now - startMs) / 1000;
         }
+        // Sorted outside the lock: the game thread's next frame does not wait for it.
+        Array.Sort(work);
+        Array.Sort(gap);
+        Array.Sort(bytes);
         return new FrameReport(
             work.Length, seconds,
             Spread.Of(work), Spread.Of(gap),
