@@ -27,8 +27,9 @@ public static class App
             {
                 Stats = options.Stats ? new FrameStats() : null,
             };
+            using var statsWhileRunning = game.Stats?.PublishWhileRunning(Console.Out, options.StatsJsonPath);
             game.Run();
-            if (game.Stats != null) Console.Out.WriteLine(game.Stats.Summary());
+            game.Stats?.Publish(Console.Out, options.StatsJsonPath);
             return game.ExitCode;
         }
         catch (Exception e)

@@ -11,9 +11,9 @@ namespace Orvex.Desktop;
 /// <summary>
 /// The window: runs the host one frame per update at a fixed 30 frames a second and draws the Myra widgets of
 /// one view (the shell, or the single scene asked for). Closing the window quits the host; a host that quits
-/// closes the window. With a screenshot path it draws the frames asked for, saves the last one and quits. Between
-/// frames it carries out what the scene asked of the window: another arrangement (window size and views) or a
-/// fresh scene.
+/// closes the window. With a screenshot path it draws the frames asked for, saves the last one and quits; with a
+/// count of frames alone it quits after them. Between frames it carries out what the scene asked of the window:
+/// another arrangement (window size and views) or a fresh scene.
 /// </summary>
 public sealed class OrvexGame : Game
 {
@@ -88,7 +88,7 @@ public sealed class OrvexGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        Stats?.Frame();
+        Stats?.UpdateStarts();
         host.Frame(gameTime.ElapsedGameTime.TotalSeconds);
         CarryOutRequests();
         base.Update(gameTime);
@@ -139,8 +139,19 @@ public sealed class OrvexGame : Game
         GraphicsDevice.Clear(Theme.Background);
         desktop!.Render();
         framesDrawn++;
-        if (options.ScreenshotPath is { } path && framesDrawn == options.Frames) TakeScreenshot(path);
+        if (framesDrawn == options.Frames)
+        {
+            if (options.ScreenshotPath is { } path) TakeScreenshot(path);
+            else host.Quit();
+        }
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // Present is part of the frame's work: a slow driver or a full queue shows here.
+        Stats?.Presented();
     }
 
     private void TakeScreenshot(string path)

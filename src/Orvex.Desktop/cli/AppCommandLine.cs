@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 using System.Reflection;
 
 namespace Orvex.Desktop;
@@ -38,7 +39,7 @@ public static class AppCommandLine
         };
         var frames = new Option<int>("--frames")
         {
-            Description = "Frames to draw before the screenshot.",
+            Description = "Frames to draw before the screenshot, or, with --stats alone, before quitting.",
             HelpName = "N",
             DefaultValueFactory = _ => AppOptions.DefaultFrames,
         };
@@ -65,7 +66,12 @@ public static class AppCommandLine
         };
         var stats = new Option<bool>("--stats")
         {
-            Description = "Print frame-time percentiles, allocations per frame and peak memory when the window closes.",
+            Description = "Print frame work (update, draw, present) and gap percentiles, allocations per frame, collections, processor time and peak memory when the window closes.",
+        };
+        var statsJson = new Option<string?>("--stats-json")
+        {
+            Description = "Write the --stats figures as JSON to this file when the window closes (implies --stats).",
+            HelpName = "PATH",
         };
         var demoFeedback = new Option<double?>("--demo-feedback-hz")
         {
@@ -104,12 +110,12 @@ public static class AppCommandLine
 
         var root = new RootCommand("Orvex Companion: finds, sets up and drives Orvex motion simulators.")
         {
-            demo, configDir, screenshot, frames, scene, discoveryAddress, plugSubnet, plugPort, stats, demoFeedback,
+            demo, configDir, screenshot, frames, scene, discoveryAddress, plugSubnet, plugPort, stats, statsJson, demoFeedback,
         };
         root.Validators.Add(r =>
         {
-            if (r.GetResult(frames) is { Implicit: false } && r.GetResult(screenshot) == null)
-                r.AddError("--frames only counts frames for --screenshot.");
+            if (FramesGiven(r.GetResult(frames)) && r.GetResult(screenshot) == null && !StatsAsked(r.GetResult(stats), r.GetResult(statsJson)))
+                r.AddError("--frames only counts frames for --screenshot or --stats.");
         });
         foreach (var option in root.Options.OfType<VersionOption>()) option.Action = new PrintVersion();
 
@@ -119,14 +125,16 @@ public static class AppCommandLine
             ConfigDir = AppPaths.ConfigDir(parse.GetValue(configDir), env),
             LogFile = AppPaths.LogFile(env),
             ScreenshotPath = parse.GetValue(screenshot) is { } path ? Path.GetFullPath(path) : null,
-            Frames = parse.GetValue(frames),
+            // Without a screenshot, only a count given by hand ends the run; the default is the screenshot's.
+            Frames = parse.GetValue(screenshot) != null || FramesGiven(parse.GetResult(frames)) ? parse.GetValue(frames) : null,
             Scene = parse.GetValue(scene) is { } name
                 ? sceneNames.First(n => n.Equals(name, StringComparison.OrdinalIgnoreCase))
                 : null,
             DiscoveryAddress = parse.GetValue(discoveryAddress),
             PlugSubnet = parse.GetValue(plugSubnet),
             PlugPort = parse.GetValue(plugPort),
-            Stats = parse.GetValue(stats),
+            Stats = parse.GetValue(stats) || parse.GetValue(statsJson) != null,
+            StatsJsonPath = parse.GetValue(statsJson) is { } json ? Path.GetFullPath(json) : null,
             DemoFeedbackHz = parse.GetValue(demoFeedback),
         }));
 
@@ -146,6 +154,11 @@ public static class AppCommandLine
             EnableDefaultExceptionHandler = false,
         });
     }
+
+    private static bool FramesGiven(OptionResult? frames) => frames is { Implicit: false };
+
+    private static bool StatsAsked(OptionResult? stats, OptionResult? statsJson) =>
+        statsJson != null || (stats != null && stats.GetValueOrDefault<bool>());
 
     /// <summary>The product version, from this assembly (the entry assembly is a test host in tests).</summary>
     public static string Version =>

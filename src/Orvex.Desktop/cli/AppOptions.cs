@@ -15,15 +15,19 @@ public sealed record AppOptions
     /// <summary>Draw <see cref="Frames"/> frames, save the last one as a PNG here and exit.</summary>
     public string? ScreenshotPath { get; init; }
 
-    public int Frames { get; init; } = DefaultFrames;
+    /// <summary>Frames to draw before the screenshot, or before quitting; null: until the window is closed.</summary>
+    public int? Frames { get; init; }
 
     /// <summary>Open this one scene (a component's class name) alone instead of the application.</summary>
     public string? Scene { get; init; }
 
     public string PrefsPath => Path.Combine(ConfigDir, AppPaths.PrefsFile);
 
-    /// <summary>Print frame-time percentiles, allocations per frame and peak memory when the window closes.</summary>
+    /// <summary>Print frame-work percentiles, allocations per frame, collections and peak memory when the window closes.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>Write the <see cref="Stats"/> figures as JSON to this file as well.</summary>
+    public string? StatsJsonPath { get; init; }
 
     /// <summary>Feedback rate of the demo's emulator, datagrams per second (its default is 50).</summary>
     public double? DemoFeedbackHz { get; init; }

@@ -37,6 +37,24 @@ public sealed class AppRunTests : IDisposable
     }
 
     [SkippableFact]
+    public void Stats_alone_run_the_frames_asked_for_and_write_their_figures_as_json()
+    {
+        WriteConfig(new() { ["layout"] = "windows" });
+        var json = Path.Combine(folder, "stats.json");
+
+        var run = Launch("--scene", "StatusBar", "--stats-json", json, "--frames", "12", "--config-dir", ConfigDir);
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        using var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
+        var root = stats.RootElement;
+        Assert.InRange(root.GetProperty("frames").GetInt32(), 11, 12);
+        Assert.InRange(root.GetProperty("workMs").GetProperty("p50").GetDouble(), 0.001, 10_000);
+        Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 0);
+        Assert.False(File.Exists(Shot));
+        Assert.Contains("frame work ms p50", run.Output);
+    }
+
+    [SkippableFact]
     public void The_application_opens_its_shell_with_the_status_bar_row_on_top()
     {
         WriteConfig(new() { ["layout"] = "windows" });

@@ -21,6 +21,11 @@ public sealed class AppCommandLineTests
         { ["--screenshot", "/tmp/shot.png", "--frames", "5"], Defaults with { ScreenshotPath = "/tmp/shot.png", Frames = 5 } },
         { ["--scene", "ControlGallery"], Defaults with { Scene = "ControlGallery" } },
         { ["--scene", "statusbar"], Defaults with { Scene = "StatusBar" } },
+        { ["--stats"], Defaults with { Stats = true } },
+        { ["--stats", "--frames", "600"], Defaults with { Stats = true, Frames = 600 } },
+        { ["--stats-json", "/tmp/s.json"], Defaults with { Stats = true, StatsJsonPath = "/tmp/s.json" } },
+        { ["--stats-json", "/tmp/s.json", "--frames", "7"], Defaults with { Stats = true, StatsJsonPath = "/tmp/s.json", Frames = 7 } },
+        { ["--stats", "--screenshot", "/tmp/shot.png"], Defaults with { Stats = true, ScreenshotPath = "/tmp/shot.png", Frames = 90 } },
     };
 
     [Theory]
@@ -37,6 +42,9 @@ public sealed class AppCommandLineTests
     [InlineData("--frames 0 --screenshot /tmp/a.png", "--frames must be a whole number of at least 1")]
     [InlineData("--frames x --screenshot /tmp/a.png", "'x'")]
     [InlineData("--frames 5", "--frames only counts frames for --screenshot")]
+    [InlineData("--frames 5 --demo", "--frames only counts frames for --screenshot or --stats")]
+    [InlineData("--stats-json", "--stats-json")]
+    [InlineData("--stats --frames 0", "--frames must be a whole number of at least 1")]
     [InlineData("--scene Nowhere", "There is no scene 'Nowhere'. Scenes: ControlGallery, StatusBar.")]
     [InlineData("--scene", "--scene")]
     [InlineData("stray", "stray")]
