@@ -46,7 +46,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     public SceneObject scrollViewContent = null!;
     public readonly TextLabel currentGameModeName = new("currentGameModeName");
 
-    private readonly DropLog unknownModes = new(kinds: 1); // the simulator names the active mode as often as it likes
+    private readonly DropLog unknownModes = new(kinds: 3); // the simulator names the active mode as often as it likes
     public readonly InputField CreateNewInput = new("createNewInput") { Placeholder = "New mode name" };
     public readonly Button createNewButton = new("createNew", "Create");
 
@@ -217,7 +217,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     {
         if (currentlyKnownModes.Count == 0)
         {
-            Log.Info("NO KNOWN MODES!");
+            unknownModes.Info(1, 0, static _ => "NO KNOWN MODES!");
             return null;
         }
         var mode = currentlyKnownModes.FirstOrDefault(m => m.id == id);
@@ -248,7 +248,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
         var active = scrollViewContent.Find(BUTTON_PREFIX + currentGameModeName.Text)?.GetComponent<ModeButtonComponents>();
         if (active == null)
         {
-            Log.Info("cant find active mode button");
+            unknownModes.Info(2, 0, static _ => "cant find active mode button");
             return;
         }
         active.img.Color = activeColor;

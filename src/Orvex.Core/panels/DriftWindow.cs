@@ -31,9 +31,12 @@ public sealed class DriftWindow : PanelComponent, IDriftReceiver, ISamplePanel
 
     public void Refresh() => Session?.SendDriftCorrectionSettings(false, 0, 0, 0);
 
+    // Each answer of the simulator would write it; a simulator that repeats itself gets one line per window.
+    private readonly DropLog answerLines = new(kinds: 1);
+
     public void GotSetting(bool enabled, byte historysize, byte accusize, byte strictnessValue)
     {
-        Log.Info("Got driftcorrection settings");
+        answerLines.Info(0, 0, static _ => "Got driftcorrection settings");
         NotifyIcons.Instance?.DriftCorrection(!enabled);
         onSwitch.IsOn = enabled;
         historySize.Text = PanelNumbers.Whole(historysize);

@@ -16,9 +16,12 @@ public sealed class RockingWindow : PanelComponent, IRockingReceiver, ISamplePan
 
     protected internal override void OnEnable() => Session?.RockingRequest();
 
+    // Each answer of the simulator would write it; a simulator that repeats itself gets one line per window.
+    private readonly DropLog answerLines = new(kinds: 1);
+
     public void GotSetting(byte amp, byte time)
     {
-        Log.Info("Got Rocking settings");
+        answerLines.Info(0, 0, static _ => "Got Rocking settings");
         shouldSend = false;
         try
         {

@@ -12,7 +12,7 @@ public sealed class TempManager : PanelComponent, ITemperatureReceiver, ISampleP
 {
     public const int MESSAGE_LENGTH = 9;
 
-    private readonly DropLog dropped = new(kinds: 1); // the simulator may send short messages without end
+    private readonly DropLog dropped = new(kinds: 2); // the simulator may send bad messages without end
     public const int MOTORS = 3;
     public const float MOTOR_FULL_SCALE = 75;
     public const float CPU_FULL_SCALE = 100;
@@ -56,7 +56,7 @@ public sealed class TempManager : PanelComponent, ITemperatureReceiver, ISampleP
         pwmFactor = m.Single();
         if (!float.IsFinite(pwmFactor))
         {
-            Log.Error("Temperature message with a power factor that is no number; full power assumed");
+            dropped.Error(1, 0, static _ => "Temperature message with a power factor that is no number; full power assumed");
             pwmFactor = 1;
         }
         if (model == DeviceType.ORV2 && (Device?.Version ?? 0) <= 44) pwmFactor = 1;
