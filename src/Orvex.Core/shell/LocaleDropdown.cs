@@ -18,6 +18,9 @@ public sealed class LocaleDropdown : Component
 
     public StringTable? CurrentTable => _currentStringTable;
 
+    /// <summary>Raised after the language changed: whatever shows a table's text fetches it again.</summary>
+    public event Action? LocaleChanged;
+
     protected internal override void Awake()
     {
         Host.ReleaseSingle<LocaleDropdown>();
@@ -72,5 +75,6 @@ public sealed class LocaleDropdown : Component
         Log.Info("Selected locale: " + _currentStringTable.Name);
         Host.Prefs.SetString(LOCALE_KEY, _currentStringTable.Name);
         Host.Prefs.Save();
+        LocaleChanged?.Invoke();
     }
 }

@@ -23,6 +23,16 @@ public abstract class View : IDisposable
 
     public abstract Widget Root { get; }
 
+    /// <summary>Keeps <paramref name="label"/> showing the table's text of <paramref name="key"/> in the current language.</summary>
+    protected Label Localize(Label label, string key, string english)
+    {
+        Bindings.Add(ViewText.Live(Context.Host, label, key, english));
+        return label;
+    }
+
+    /// <summary>Gives <paramref name="apply"/> <paramref name="text"/> now and after every change of language, while the view lives.</summary>
+    protected void Localize(Func<string> text, Action<string> apply) => Bindings.Add(ViewText.Live(Context.Host, text, apply));
+
     public void Dispose()
     {
         Bindings.Dispose();

@@ -1,3 +1,5 @@
+using Myra.Graphics2D.UI;
+
 namespace Orvex.Desktop.Views;
 
 /// <summary>
@@ -9,4 +11,42 @@ public static class ViewText
 {
     public static string Get(Host host, string key, string english) =>
         host.Single<LocaleDropdown>()?.CurrentTable is { } table && table.Strings.TryGetValue(key, out var text) ? text : english;
+
+    /// <summary>
+    /// Gives <paramref name="apply"/> the caption now and again after every change of language, until the returned
+    /// handle is disposed (a view owns it: <c>Own(ViewText.Live(...))</c>).
+    /// </summary>
+    public static IDisposable Live(Host host, string key, string english, Action<string> apply) =>
+        Live(host, () => Get(host, key, english), apply);
+
+    /// <summary>As above for a caption made of several texts: <paramref name="text"/> is asked again after every change.</summary>
+    public static IDisposable Live(Host host, Func<string> text, Action<string> apply)
+    {
+        apply(text());
+        var locale = host.Single<LocaleDropdown>();
+        if (locale == null) return Nothing.Instance;
+        void Again() => apply(text());
+        locale.LocaleChanged += Again;
+        return new Unhook(() => locale.LocaleChanged -= Again);
+    }
+
+    /// <summary>A label whose text follows the language.</summary>
+    public static IDisposable Live(Host host, Label label, string key, string english) => Live(host, key, english, t => label.Text = t);
+
+    private sealed class Unhook(Action undo) : IDisposable
+    {
+        private Action? undo = undo;
+
+        public void Dispose()
+        {
+            undo?.Invoke();
+            undo = null;
+        }
+    }
+
+    private sealed class Nothing : IDisposable
+    {
+        public static readonly Nothing Instance = new();
+        public void Dispose() { }
+    }
 }
