@@ -94,7 +94,7 @@ row() {
     jq -r --arg name "$label" --argjson base "$base" --argjson lines "$lines" '
         def mib: . / 1048576 | . * 10 | round / 10;
         def ms: . * 10 | round / 10;
-        "| \($name) | \(.frames) | \(.workMs.p50 | ms) | \(.workMs.p99 | ms) | \(.workMs.max | ms) | \(.peakWorkingSetBytes | mib) | "
+        "| \($name) | \(.frames) | \(.workMs.p50 | ms) | \(.workMs.p99 | ms) | \(.workMs.max | ms) | \(.firstFrameWorkMs | ms) | \(.workAfterFirstSecondMs.max | ms) | \(.peakWorkingSetBytes | mib) | "
         + "\(.peakWorkingSetBytes / $base * 100 | round / 100) | \(.peakManagedHeapBytes | mib) | \(.gen2Collections) | "
         + "\($lines / .seconds * 10 | round / 10) |"' "$dir/stats.json"
 }
@@ -105,8 +105,8 @@ for a in "${ATTACKS[@]}"; do run "$a"; done
 base=$(jq -r '.peakWorkingSetBytes' "$WORK/baseline/stats.json" 2>/dev/null || echo 0)
 [ "$base" != 0 ] || { echo "the baseline run left no figures (see $WORK)" >&2; exit 1; }
 echo
-echo "| Run | Frames | Work p50 ms | Work p99 ms | Work max ms | Peak working set MiB | × baseline | Peak managed heap MiB | Gen-2 GCs | Log lines/s |"
-echo "|---|---|---|---|---|---|---|---|---|---|"
+echo "| Run | Frames | Work p50 ms | Work p99 ms | Work max ms | First frame ms | Max after the first second ms | Peak working set MiB | × baseline | Peak managed heap MiB | Gen-2 GCs | Log lines/s |"
+echo "|---|---|---|---|---|---|---|---|---|---|---|---|"
 row baseline "$base"
 for a in "${ATTACKS[@]}"; do row "$a" "$base"; done
 echo

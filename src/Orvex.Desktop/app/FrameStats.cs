@@ -19,6 +19,9 @@ public sealed class FrameStats
     // A managed-heap sample every this many frames: often enough to see a peak of a 20 s run, cheap enough not to matter.
     private const int HeapSampleEvery = 8;
 
+    /// <summary>Frames of the first second (at 30 a second): start-up (fonts, models, the first layout) is reported apart.</summary>
+    public const int WarmUpFrames = 30;
+
     private readonly Func<double> nowMs;
     private readonly Func<long> allocatedBytes;
     private readonly Func<long> managedBytes;
@@ -154,7 +157,7 @@ public sealed class FrameStats
     /// <summary>The run so far, with the process figures given.</summary>
     public FrameReport Report(double cpuSeconds, long peakWorkingSet, int gen0, int gen1, int gen2)
     {
-        double[] work, gap;
+        double[] work, warm, gap;
         long[] bytes;
         double seconds;
         lock (gate)
@@ -163,17 +166,20 @@ public sealed class FrameStats
             peakManaged = Math.Max(peakManaged, managedBytes());
             var running = frameStartMs >= 0 ? [now - frameStartMs] : Array.Empty<double>();
             work = [.. workMs, .. running];
+            warm = work.Length > WarmUpFrames ? work[WarmUpFrames..] : [];
             gap = [.. gapMs];
             bytes = [.. frameBytes];
             seconds = (now - startMs) / 1000;
         }
         // Sorted outside the lock: the game thread's next frame does not wait for it.
+        var first = work.Length > 0 ? work[0] : 0;
         Array.Sort(work);
+        Array.Sort(warm);
         Array.Sort(gap);
         Array.Sort(bytes);
         return new FrameReport(
             work.Length, seconds,
-            Spread.Of(work), Spread.Of(gap),
+            Spread.Of(work), first, Spread.Of(warm), Spread.Of(gap),
             bytes.Length > 0 ? bytes.Average() : 0, Spread.Percentile(bytes, 0.99),
             gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged);
     }
@@ -192,7 +198,7 @@ public readonly record struct Spread(double P50, double P90, double P99, double 
 
 /// <summary>What <c>--stats</c> prints and writes.</summary>
 public sealed record FrameReport(
-    int Frames, double Seconds, Spread WorkMs, Spread GapMs, double AllocatedMean, long AllocatedP99,
+    int Frames, double Seconds, Spread WorkMs, double FirstWorkMs, Spread WarmWorkMs, Spread GapMs, double AllocatedMean, long AllocatedP99,
     int Gen0, int Gen1, int Gen2, double CpuSeconds, long PeakWorkingSet, long PeakManaged)
 {
     private const double MiB = 1048576.0;
@@ -200,7 +206,7 @@ public sealed record FrameReport(
     /// <summary>One line for the console.</summary>
     public string Text() => string.Create(CultureInfo.InvariantCulture,
         $"Frames: {Frames} in {Seconds:0.0} s; frame work ms p50 {WorkMs.P50:0.0}, p90 {WorkMs.P90:0.0}, p99 {WorkMs.P99:0.0}, "
-        + $"max {WorkMs.Max:0.0}; frame gap ms p50 {GapMs.P50:0.0}, p99 {GapMs.P99:0.0}, max {GapMs.Max:0.0}; "
+        + $"max {WorkMs.Max:0.0} (first frame {FirstWorkMs:0.0}; after the first second max {WarmWorkMs.Max:0.0}); frame gap ms p50 {GapMs.P50:0.0}, p99 {GapMs.P99:0.0}, max {GapMs.Max:0.0}; "
         + $"allocated per frame bytes mean {AllocatedMean:0}, p99 {AllocatedP99}; collections gen0 {Gen0}, gen1 {Gen1}, "
         + $"gen2 {Gen2}; processor {CpuSeconds:0.0} s; peak working set {PeakWorkingSet / MiB:0.0} MiB; "
         + $"peak managed heap {PeakManaged / MiB:0.0} MiB");
@@ -236,6 +242,8 @@ public sealed record FrameReport(
             w.WriteNumber("frames", Frames);
             w.WriteNumber("seconds", Math.Round(Seconds, 3));
             Write(w, "workMs", WorkMs);
+            w.WriteNumber("firstFrameWorkMs", Math.Round(FirstWorkMs, 3));
+            Write(w, "workAfterFirstSecondMs", WarmWorkMs);
             Write(w, "gapMs", GapMs);
             w.WriteNumber("allocatedBytesPerFrameMean", Math.Round(AllocatedMean));
             w.WriteNumber("allocatedBytesPerFrameP99", AllocatedP99);

@@ -37,6 +37,20 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void The_first_second_is_reported_apart_from_the_frames_after_it()
+    {
+        var stats = Stats();
+        Frame(stats, 0, 150);
+        for (var i = 1; i < FrameStats.WarmUpFrames + 10; i++) Frame(stats, 33.4 * i, i < FrameStats.WarmUpFrames ? 20 : 4);
+
+        var r = stats.Report(0, 0, 0, 0, 0);
+
+        Assert.Equal(150, r.FirstWorkMs);
+        Assert.Equal(150, r.WorkMs.Max);
+        Assert.Equal(new Spread(4, 4, 4, 4), r.WarmWorkMs);
+    }
+
+    [Fact]
     public void Catch_up_updates_before_one_draw_are_that_frames_work_and_a_present_without_an_update_counts_nothing()
     {
         var stats = Stats();
@@ -96,7 +110,7 @@ public sealed class FrameStatsTests
     [Fact]
     public void The_json_holds_every_figure_of_the_line()
     {
-        var report = new FrameReport(600, 20.5, new Spread(8, 12, 30, 95.5), new Spread(33.3, 33.4, 40, 120), 2048, 9000,
+        var report = new FrameReport(600, 20.5, new Spread(8, 12, 30, 95.5), 95.5, new Spread(8, 11, 20, 31), new Spread(33.3, 33.4, 40, 120), 2048, 9000,
             10, 3, 1, 14.25, 300L << 20, 20L << 20);
 
         using var json = JsonDocument.Parse(report.Json());
@@ -106,13 +120,14 @@ public sealed class FrameStatsTests
         Assert.Equal((8, 30, 95.5), (root.GetProperty("workMs").GetProperty("p50").GetDouble(),
             root.GetProperty("workMs").GetProperty("p99").GetDouble(), root.GetProperty("workMs").GetProperty("max").GetDouble()));
         Assert.Equal(120, root.GetProperty("gapMs").GetProperty("max").GetDouble());
+        Assert.Equal((95.5, 31), (root.GetProperty("firstFrameWorkMs").GetDouble(), root.GetProperty("workAfterFirstSecondMs").GetProperty("max").GetDouble()));
         Assert.Equal((10, 3, 1), (root.GetProperty("gen0Collections").GetInt32(), root.GetProperty("gen1Collections").GetInt32(),
             root.GetProperty("gen2Collections").GetInt32()));
         Assert.Equal(300L << 20, root.GetProperty("peakWorkingSetBytes").GetInt64());
         Assert.Equal(20L << 20, root.GetProperty("peakManagedHeapBytes").GetInt64());
         Assert.Equal(14.25, root.GetProperty("cpuSeconds").GetDouble());
         Assert.Equal(2048, root.GetProperty("allocatedBytesPerFrameMean").GetDouble());
-        Assert.Contains("frame work ms p50 8.0, p90 12.0, p99 30.0, max 95.5; frame gap ms p50 33.3", report.Text());
+        Assert.Contains("frame work ms p50 8.0, p90 12.0, p99 30.0, max 95.5 (first frame 95.5; after the first second max 31.0); frame gap ms p50 33.3", report.Text());
         Assert.Contains("gen2 1", report.Text());
     }
 }
