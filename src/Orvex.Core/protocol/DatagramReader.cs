@@ -6,8 +6,8 @@ namespace Orvex;
 /// <summary>
 /// Reads one datagram at a time from a socket into a buffer it owns, so a flood costs no allocation: the
 /// bytes stay valid until the next read, and the sender is handed out as the same <see cref="IPEndPoint"/>
-/// for as long as the datagrams come from the same address and port (a new sender costs one end point).
-/// One reader per receiving thread.
+/// every time it sends, for the last few senders (the simulator beside a stranger or two); a sender not among
+/// them costs one end point. One reader per receiving thread.
 /// </summary>
 public sealed class DatagramReader
 {
@@ -16,16 +16,19 @@ public sealed class DatagramReader
 
     private readonly Socket socket;
     private readonly byte[] buffer = new byte[MAX_DATAGRAM_BYTES];
+    private const int SENDERS = 4;
+
     private readonly SocketAddress received;
-    private readonly SocketAddress lastSender;
+    private readonly SocketAddress[] senderAddresses = new SocketAddress[SENDERS];
+    private readonly IPEndPoint?[] senders = new IPEndPoint?[SENDERS];
     private readonly EndPoint template;
-    private IPEndPoint? sender;
+    private int nextSender;
 
     public DatagramReader(Socket socket)
     {
         this.socket = socket;
         received = new SocketAddress(socket.AddressFamily);
-        lastSender = new SocketAddress(socket.AddressFamily);
+        for (var i = 0; i < SENDERS; i++) senderAddresses[i] = new SocketAddress(socket.AddressFamily);
         template = socket.AddressFamily == AddressFamily.InterNetworkV6 ? new IPEndPoint(IPAddress.IPv6Any, 0) : new IPEndPoint(IPAddress.Any, 0);
     }
 
@@ -39,10 +42,16 @@ public sealed class DatagramReader
 
     private IPEndPoint Sender()
     {
-        if (sender != null && received.Equals(lastSender)) return sender;
-        received.Buffer.Span[..received.Size].CopyTo(lastSender.Buffer.Span);
-        lastSender.Size = received.Size;
-        sender = (IPEndPoint)template.Create(received);
-        return sender;
+        for (var i = 0; i < SENDERS; i++)
+        {
+            if (senders[i] is { } known && received.Equals(senderAddresses[i])) return known;
+        }
+        // The oldest entry makes room.
+        var slot = nextSender;
+        nextSender = (nextSender + 1) % SENDERS;
+        var address = senderAddresses[slot];
+        received.Buffer.Span[..received.Size].CopyTo(address.Buffer.Span);
+        address.Size = received.Size;
+        return senders[slot] = (IPEndPoint)template.Create(received);
     }
 }
