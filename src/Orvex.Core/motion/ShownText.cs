@@ -2,12 +2,14 @@ namespace Orvex;
 
 /// <summary>
 /// A text that a label shows, copied out of the datagram into a buffer of its own until somebody reads it:
-/// storing costs no allocation once the buffer has grown to the longest text, and reading allocates only when
+/// storing costs no allocation unless a text is longer than any before it (and never for a piece of real
+/// feedback), and reading allocates only when
 /// the content changed since the last read. Not thread safe on its own: the feedback parser guards it with its lock.
 /// </summary>
 internal sealed class ShownText
 {
-    private char[] pending = [];
+    // Room for any piece of a real datagram (the whole is under 300 characters); only a longer one makes it grow.
+    private char[] pending = new char[256];
     private int length;
     private string text = "";
     private bool stale;
