@@ -126,10 +126,11 @@ public sealed class OrvUDPClient : IOrvUdpChannel
                 continue;
             }
             Deliver(datagram, from);
-            Interlocked.Increment(ref datagrams);
+            // The cost is counted before the datagram, so a reader that saw the count sees its cost too.
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             Interlocked.Add(ref receiveAllocated, allocated - allocatedBefore);
             allocatedBefore = allocated;
+            Interlocked.Increment(ref datagrams);
         }
     }
 
