@@ -125,6 +125,8 @@ public sealed class OrvUDPClient : IOrvUdpChannel
                 if (++failures >= 100) return;
                 continue;
             }
+            // Closing may wake the pending read with an empty "datagram" from the last sender: not a datagram.
+            if (closed) return;
             Deliver(datagram, from);
             // The cost is counted before the datagram, so a reader that saw the count sees its cost too.
             var allocated = GC.GetAllocatedBytesForCurrentThread();

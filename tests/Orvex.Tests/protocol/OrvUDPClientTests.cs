@@ -86,7 +86,7 @@ public sealed class OrvUDPClientTests
     }
 
     [Fact]
-    public void A_receiver_of_bytes_gets_them_whole_up_to_the_largest_datagram_and_the_thread_ends_on_close()
+    public void A_receiver_of_bytes_gets_them_whole_up_to_the_largest_datagram_and_closing_ends_the_thread_without_a_delivery()
     {
         var inbox = new ByteInbox();
         var receiver = new OrvUDPClient(0, IPAddress.Loopback) { udpDelegate = inbox };
@@ -109,6 +109,8 @@ public sealed class OrvUDPClientTests
             receiver.StopListening();
         }
         Assert.True(receiver.receiver!.Join(5000), "the receive thread outlived the socket");
+        // Closing wakes the pending read; that is no datagram.
+        Assert.Equal(5, Interlocked.Read(ref inbox.Count));
     }
 
     private static Socket LoopbackSender()
