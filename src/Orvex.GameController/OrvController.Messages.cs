@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Numerics;
+using System.Text;
 
 namespace Orvex;
 
@@ -89,6 +91,20 @@ public sealed partial class OrvController
         error?.Invoke(why);
     }
 
+    private bool TooLong(int length)
+    {
+        if (length <= MAX_DATAGRAM_CHARS) return false;
+        drops.Error(0, length, static n => "Datagram of " + n + " characters dropped");
+        return true;
+    }
+
+    /// <summary>From the connected simulator, while there is one: the device record in <paramref name="current"/>.</summary>
+    private bool FromDevice(IPEndPoint remoteEndPoint, [NotNullWhen(true)] out ZavOvudad? current)
+    {
+        current = device;
+        return state != ControllerState.Initial && current != null && SameAddress(remoteEndPoint.Address, current.IPAddress);
+    }
+
     /// <summary>Calls the success callback of a pair and forgets both.</summary>
     private static void Call(ref Action? success, ref Action<string>? error)
     {
@@ -100,16 +116,22 @@ public sealed partial class OrvController
 
     // ---- UDP, receive thread: read, then hand over to the game's thread ----
 
+    /// <summary>
+    /// The channel's path: a datagram over the limit, or one that is neither a position echo of the simulator nor a
+    /// discovery answer, is dropped before it becomes text, so a flood of them allocates nothing.
+    /// </summary>
+    public void DidRecieveUDPDatagram(ReadOnlySpan<byte> datagram, IPEndPoint remoteEndPoint)
+    {
+        if (TooLong(datagram.Length)) return;
+        var position = datagram.StartsWith("Y["u8) && datagram.EndsWith("]"u8) && FromDevice(remoteEndPoint, out _);
+        if (!position && datagram.IndexOf("ZAVOVUDAD"u8) < 0) return;
+        DidRecieveUDPMessage(Encoding.ASCII.GetString(datagram), remoteEndPoint);
+    }
+
     public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint)
     {
-        if (message.Length > MAX_DATAGRAM_CHARS)
-        {
-            drops.Error(0, message.Length, static n => "Datagram of " + n + " characters dropped");
-            return;
-        }
-        var current = device;
-        if (message.StartsWith("Y[", StringComparison.Ordinal) && message.EndsWith(']')
-            && state != ControllerState.Initial && current != null && SameAddress(remoteEndPoint.Address, current.IPAddress))
+        if (TooLong(message.Length)) return;
+        if (message.StartsWith("Y[", StringComparison.Ordinal) && message.EndsWith(']') && FromDevice(remoteEndPoint, out var current))
         {
             var pieces = message.Split('[', ']');
             if (pieces.Length == 7 && Number(pieces[1], out var yaw) && Number(pieces[3], out var pitch) && Number(pieces[5], out var roll))

@@ -254,6 +254,6 @@ public sealed class FakeUdpChannel(int port) : IOrvUdpChannel
     public void SetRemoteEndPoint(IPAddress ipAddress, int port) => Remote = new IPEndPoint(ipAddress, port);
     public void Send(byte[] data) => Sent.Add(data);
 
-    /// <summary>One datagram as the receive chain hands it to the main thread.</summary>
-    public void Receive(string text, IPEndPoint from) => Delegate?.DidRecieveUDPMessage(text, from);
+    /// <summary>One datagram, sent as UTF-8, as the receive thread hands it over: its bytes.</summary>
+    public void Receive(string text, IPEndPoint from) => Delegate?.DidRecieveUDPDatagram(System.Text.Encoding.UTF8.GetBytes(text), from);
 }

@@ -28,22 +28,24 @@ public sealed class FeedbackTap : IPositionFeedback, IMotorSpeedFeedback
 
     public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint)
     {
-        if (IsFeedback(message, remoteEndPoint)) Interlocked.Increment(ref count);
+        if (UDPParser.HasFeedbackForm(message) && FromSimulator(remoteEndPoint)) Interlocked.Increment(ref count);
         Inner.DidRecieveUDPMessage(message, remoteEndPoint);
+    }
+
+    public void DidRecieveUDPDatagram(ReadOnlySpan<byte> datagram, IPEndPoint remoteEndPoint)
+    {
+        if (UDPParser.HasFeedbackForm(datagram) && FromSimulator(remoteEndPoint)) Interlocked.Increment(ref count);
+        Inner.DidRecieveUDPDatagram(datagram, remoteEndPoint);
     }
 
     public IReadOnlyList<byte> CalibrationState => Inner.CalibrationState;
 
     public float[] MotorSpeeds => (Inner as IMotorSpeedFeedback)?.MotorSpeeds ?? new float[3];
 
-    private bool IsFeedback(string message, IPEndPoint remote)
+    private bool FromSimulator(IPEndPoint remote)
     {
-        if (message == null || message.Length > UDPParser.MAX_DATAGRAM_CHARS) return false;
-        if (!message.StartsWith("SY[", StringComparison.Ordinal) || !message.EndsWith(']')) return false;
         var device = session.Device;
-        if (device == null || session.State == ConfigState.Initial) return false;
-        var a = remote.Address;
-        return a.Equals(device.IPAddress) || (a.IsIPv4MappedToIPv6 && a.MapToIPv4().Equals(device.IPAddress));
+        return device != null && session.State != ConfigState.Initial && UDPParser.SameAddress(remote, device.IPAddress);
     }
 
     /// <summary>The session as the tap asks it, on the UDP thread (single reads, as the parser does).</summary>

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Orvex;
 
 /// <summary>
-/// Allocation-free reading of the feedback datagram's text: cutting it at the brackets and parsing its numbers
-/// from spans. Pure functions, any thread.
+/// Allocation-free reading of the feedback datagram's text: decoding its bytes, cutting it at the brackets and
+/// parsing its numbers from spans. Pure functions, any thread.
 /// </summary>
 internal static class FeedbackText
 {
@@ -40,6 +40,12 @@ internal static class FeedbackText
             start += i + 1;
         }
         return count;
+    }
+
+    /// <summary>Decodes a datagram as ASCII into <paramref name="chars"/> (as long as the bytes): bytes above 0x7F become "?".</summary>
+    public static void Ascii(ReadOnlySpan<byte> bytes, Span<char> chars)
+    {
+        for (var i = 0; i < bytes.Length; i++) chars[i] = bytes[i] < 0x80 ? (char)bytes[i] : '?';
     }
 
     /// <summary>A finite number in the lenient form; infinities and NaN are not positions.</summary>

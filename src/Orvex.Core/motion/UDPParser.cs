@@ -6,8 +6,8 @@ namespace Orvex;
 
 /// <summary>
 /// Reads the simulator's feedback datagrams and shows them. <see cref="DidRecieveUDPMessage"/> runs on the UDP
-/// receive thread: it parses the text from spans, without allocating, and stores the latest values under
-/// <see cref="gate"/>; texts that labels show stay slices of the datagram until a frame reads them. Once per
+/// receive thread: it checks and parses the datagram from spans, without allocating, and stores the latest values
+/// under <see cref="gate"/>; texts that labels show are copied into buffers of their own until a frame reads them. Once per
 /// frame, on the main thread, <see cref="Update"/> moves the labels, the position dots, the preview model, the
 /// battery gauge, the low-battery icon, the PWM gauges and the link-frequency figure. Values outlive a session:
 /// a new session shows the last ones until its first datagram arrives.
@@ -136,42 +136,87 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
 
     // ---- receiving, UDP thread ----
 
+    /// <summary>A datagram as text (the demo scenes, tests): read as the channel's bytes are.</summary>
     public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint)
     {
         try
         {
-            var device = session?.Device;
-            if (device == null) return;
-            if (!SameAddress(remoteEndPoint, device.IPAddress))
-            {
-                drops.Error(DROP_STRANGER, remoteEndPoint, static r => "Feedback datagram from " + r + " dropped: it is not the simulator");
-                return;
-            }
-            switch (device.DeviceType)
-            {
-                case DeviceType.ORV1:
-                    ParseORV1(message);
-                    break;
-                case DeviceType.ORV2:
-                    ParseORV2(message);
-                    break;
-            }
+            if (message != null && Accepts(remoteEndPoint, message.Length, out var model)) Parse(model, message);
         }
         catch (Exception e)
         {
-            // Nothing a datagram holds may end the receive chain.
-            drops.Error(DROP_PARSE, e, static x => "Error when parsing UDP message " + x.Message);
+            Failed(e);
         }
     }
 
+    /// <summary>
+    /// The channel's path: sender and length are checked before the bytes are read, and a datagram that passes is
+    /// decoded on the stack (ASCII, "?" above 0x7F), so no datagram, however long or malformed, allocates.
+    /// </summary>
+    public void DidRecieveUDPDatagram(ReadOnlySpan<byte> datagram, IPEndPoint remoteEndPoint)
+    {
+        try
+        {
+            if (!Accepts(remoteEndPoint, datagram.Length, out var model)) return;
+            Span<char> text = stackalloc char[datagram.Length];
+            FeedbackText.Ascii(datagram, text);
+            Parse(model, text);
+        }
+        catch (Exception e)
+        {
+            Failed(e);
+        }
+    }
+
+    /// <summary>A datagram from the connected simulator, within the limit; the model it is read for.</summary>
+    private bool Accepts(IPEndPoint remoteEndPoint, int length, out DeviceType model)
+    {
+        model = default;
+        var device = session?.Device;
+        if (device == null) return false;
+        if (!SameAddress(remoteEndPoint, device.IPAddress))
+        {
+            drops.Error(DROP_STRANGER, remoteEndPoint, static r => "Feedback datagram from " + r + " dropped: it is not the simulator");
+            return false;
+        }
+        if (TooLong(length)) return false;
+        model = device.DeviceType;
+        return true;
+    }
+
+    private void Parse(DeviceType model, ReadOnlySpan<char> text)
+    {
+        switch (model)
+        {
+            case DeviceType.ORV1:
+                ParseORV1(text);
+                break;
+            case DeviceType.ORV2:
+                ParseORV2(text);
+                break;
+        }
+    }
+
+    // Nothing a datagram holds may end the receive loop.
+    private void Failed(Exception e) => drops.Error(DROP_PARSE, e, static x => "Error when parsing UDP message " + LogText.Of(x.Message));
+
     public void ParseORV1(string message)
+    {
+        if (message != null) ParseORV1(message.AsSpan());
+    }
+
+    public void ParseORV2(string message)
+    {
+        if (message != null) ParseORV2(message.AsSpan());
+    }
+
+    internal void ParseORV1(ReadOnlySpan<char> text)
     {
         Span<int> starts = stackalloc int[PIECES];
         Span<int> lengths = stackalloc int[PIECES];
         lock (gate)
         {
-            if (!Begin(message, starts, lengths, out var count)) return;
-            var text = message.AsSpan();
+            if (!Begin(text, starts, lengths, out var count)) return;
 
             // Speeds: the first line, cut at runs of two or more blanks; each part's number stands before its "_".
             var line = FeedbackText.FirstLine(Piece(text, starts, lengths, 13));
@@ -190,14 +235,14 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             }
 
             if (!Has(count, 15, "PWM field")) return;
-            pwm.Set(message, starts[15], lengths[15]);
+            pwm.Set(Piece(text, starts, lengths, 15));
             var pwmText = Piece(text, starts, lengths, 15);
             pos = 0;
             for (var i = 0; FeedbackText.NextWord(pwmText, ref pos, out var s, out var n); i++)
             {
                 if (i >= 3)
                 {
-                    if (Failing(out var dropped)) Report("the PWM field holds more than three values: " + pwmText.ToString(), dropped);
+                    if (Failing(out var dropped)) Report("the PWM field holds more than three values: " + LogText.Of(pwmText.ToString()), dropped);
                     return;
                 }
                 pwms[i] = FeedbackText.TryParsePlain(pwmText.Slice(s, n), out var v) ? v : 0;
@@ -206,7 +251,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             if (!Has(count, 19, "battery voltage")) return;
             battery = FeedbackText.TryParseLenient(Piece(text, starts, lengths, 19), out var volts) ? volts : 0;
 
-            debug.Set(message, starts[17], lengths[17]);
+            debug.Set(Piece(text, starts, lengths, 17));
             var calib = FindCalibstate(Piece(text, starts, lengths, 17));
             if (calib < 0)
             {
@@ -218,7 +263,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             {
                 if (c < '0' || c > '9')
                 {
-                    if (Failing(out var dropped)) Report("calibration state \"" + digits.ToString() + "\" is not four digits", dropped);
+                    if (Failing(out var dropped)) Report("calibration state \"" + LogText.Of(digits.ToString()) + "\" is not four digits", dropped);
                     return;
                 }
             }
@@ -227,23 +272,22 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         }
     }
 
-    public void ParseORV2(string message)
+    internal void ParseORV2(ReadOnlySpan<char> text)
     {
         Span<int> starts = stackalloc int[PIECES];
         Span<int> lengths = stackalloc int[PIECES];
         lock (gate)
         {
-            if (!Begin(message, starts, lengths, out var count)) return;
-            var text = message.AsSpan();
+            if (!Begin(text, starts, lengths, out var count)) return;
 
             if (!Three(Piece(text, starts, lengths, 13), motorSpeeds, "motor speed field")) return;
 
             if (!Has(count, 15, "PWM field")) return;
-            pwm.Set(message, starts[15], lengths[15]);
+            pwm.Set(Piece(text, starts, lengths, 15));
             if (!Three(Piece(text, starts, lengths, 15), pwms, "PWM field")) return;
 
             if (!Has(count, 17, "debug text")) return;
-            debug.Set(message, starts[17], lengths[17]);
+            debug.Set(Piece(text, starts, lengths, 17));
             var debugSpan = Piece(text, starts, lengths, 17);
 
             var f = FeedbackText.FindDigitsAfter(debugSpan, "udpfq:", out var n);
@@ -262,38 +306,33 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
 
             var peer = FeedbackText.FindDottedQuadAfter(debugSpan, "GamePeer:", out var peerLength);
             if (peer < 0) gamePeer.Clear();
-            else gamePeer.Set(message, starts[17] + peer, peerLength);
+            else gamePeer.Set(debugSpan.Slice(peer, peerLength));
         }
     }
 
     /// <summary>The checks and the angle groups both models share. Under the lock.</summary>
-    private bool Begin(string message, Span<int> starts, Span<int> lengths, out int count)
+    private bool Begin(ReadOnlySpan<char> text, Span<int> starts, Span<int> lengths, out int count)
     {
         count = 0;
-        if (message == null) return false;
-        if (message.Length > MAX_DATAGRAM_CHARS)
+        if (TooLong(text.Length)) return false;
+        if (!HasFeedbackForm(text))
         {
-            drops.Error(DROP_TOO_LONG, message.Length, static n => "Feedback datagram of " + n + " characters dropped");
-            return false;
-        }
-        if (!message.StartsWith("SY[", StringComparison.Ordinal) || !message.EndsWith(']'))
-        {
-            drops.Error(DROP_NOT_FEEDBACK, message, static m => "Datagram dropped, it is not feedback: " + Excerpt(m));
+            if (drops.ShouldLog(DROP_NOT_FEEDBACK, out var dropped))
+                Log.Error("Datagram dropped, it is not feedback: " + LogText.Of(text.ToString(), 40) + Held(dropped));
             return false;
         }
         var s = session;
         // Until the first check-in answer names the model, an ORV2 datagram would be read with the first model's layout.
         if (s == null || !s.State.IsCheckedIn() || s.Device == null) return false;
 
-        count = FeedbackText.Cut(message, starts, lengths);
-        var text = message.AsSpan();
+        count = FeedbackText.Cut(text, starts, lengths);
 
         if (!Has(count, 5, "simulator angles")) return false;
         if (TryAngles(text, starts, lengths, 1, out var sim))
         {
-            simYaw.Set(message, starts[1], lengths[1]);
-            simPitch.Set(message, starts[3], lengths[3]);
-            simRoll.Set(message, starts[5], lengths[5]);
+            simYaw.Set(Piece(text, starts, lengths, 1));
+            simPitch.Set(Piece(text, starts, lengths, 3));
+            simRoll.Set(Piece(text, starts, lengths, 5));
             simAngles = sim;
             simVersion++;
         }
@@ -301,16 +340,31 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         if (!Has(count, 11, "game angles")) return false;
         if (TryAngles(text, starts, lengths, 7, out var game))
         {
-            gameYaw.Set(message, starts[7], lengths[7]);
-            gamePitch.Set(message, starts[9], lengths[9]);
-            gameRoll.Set(message, starts[11], lengths[11]);
+            gameYaw.Set(Piece(text, starts, lengths, 7));
+            gamePitch.Set(Piece(text, starts, lengths, 9));
+            gameRoll.Set(Piece(text, starts, lengths, 11));
             gameAngles = game;
         }
 
         if (!Has(count, 13, "motor speed field")) return false;
-        speed.Set(message, starts[13], lengths[13]);
+        speed.Set(Piece(text, starts, lengths, 13));
         return true;
     }
+
+    private bool TooLong(int length)
+    {
+        if (length <= MAX_DATAGRAM_CHARS) return false;
+        drops.Error(DROP_TOO_LONG, length, static n => "Feedback datagram of " + n + " characters dropped");
+        return true;
+    }
+
+    /// <summary>The form every feedback datagram has: within the limit, "SY[" first and "]" last.</summary>
+    internal static bool HasFeedbackForm(ReadOnlySpan<char> text) =>
+        text.Length <= MAX_DATAGRAM_CHARS && text.StartsWith("SY[", StringComparison.Ordinal) && text.EndsWith(']');
+
+    /// <inheritdoc cref="HasFeedbackForm(ReadOnlySpan{char})"/>
+    internal static bool HasFeedbackForm(ReadOnlySpan<byte> datagram) =>
+        datagram.Length <= MAX_DATAGRAM_CHARS && datagram.StartsWith("SY["u8) && datagram.EndsWith((byte)']');
 
     /// <summary>Pieces <paramref name="first"/>, +2, +4 as yaw, pitch, roll, turned into (pitch, yaw, roll); false unless all three parse.</summary>
     private static bool TryAngles(ReadOnlySpan<char> text, Span<int> starts, Span<int> lengths, int first, out Vector3 angles)
@@ -357,8 +411,9 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
 
     private bool Failing(out int dropped) => drops.ShouldLog(DROP_PARSE, out dropped);
 
-    private static void Report(string why, int dropped) =>
-        Log.Error("Error when parsing UDP message " + why + (dropped > 0 ? " (" + dropped + " similar dropped before)" : ""));
+    private static void Report(string why, int dropped) => Log.Error("Error when parsing UDP message " + why + Held(dropped));
+
+    private static string Held(int dropped) => dropped > 0 ? " (" + dropped + " similar dropped before)" : "";
 
     private static ReadOnlySpan<char> Piece(ReadOnlySpan<char> text, Span<int> starts, Span<int> lengths, int i) =>
         text.Slice(starts[i], lengths[i]);
@@ -378,15 +433,13 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         }
     }
 
-    private static bool SameAddress(IPEndPoint remote, IPAddress device)
+    internal static bool SameAddress(IPEndPoint remote, IPAddress device)
     {
         var a = remote.Address;
         if (a.Equals(device)) return true;
         // A dual-mode socket reports IPv4 senders in their mapped form.
         return a.IsIPv4MappedToIPv6 && a.MapToIPv4().Equals(device);
     }
-
-    private static string Excerpt(string m) => m.Length <= 40 ? m : m[..40] + "…";
 
     // ---- the frame, main thread ----
 

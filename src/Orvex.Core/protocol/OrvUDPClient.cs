@@ -7,13 +7,23 @@ namespace Orvex;
 /// <summary>Receiver of datagrams. Called on the receiving thread, not the main thread: store values or post to the <see cref="ActionBus"/>.</summary>
 public interface OrvUDPClientDelegate
 {
+    /// <summary>One datagram as ASCII text ("?" for bytes above 0x7F) and its sender.</summary>
     void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint);
+
+    /// <summary>
+    /// One datagram as the channel read it; the bytes are valid during the call only (the channel reuses its
+    /// buffer). A receiver that must stand a flood takes this to check the datagram before anything is
+    /// allocated; the others get the text.
+    /// </summary>
+    void DidRecieveUDPDatagram(ReadOnlySpan<byte> datagram, IPEndPoint remoteEndPoint) =>
+        DidRecieveUDPMessage(Encoding.ASCII.GetString(datagram), remoteEndPoint);
 }
 
 /// <summary>
-/// One UDP socket bound to a local port: receives datagrams in a chain (one receive armed at a time, so
-/// deliveries never overlap and keep arrival order), decodes them as ASCII ("?" for bytes above 0x7F), and
-/// sends to one remembered end point or as a broadcast. Every failure is logged and swallowed.
+/// One UDP socket bound to a local port: receives datagrams on a thread of its own, one at a time into a reused
+/// buffer (deliveries never overlap and keep arrival order, and a flood allocates nothing before the receiver
+/// looks at it), hands them to the delegate (as ASCII text unless it reads the bytes), and sends to one
+/// remembered end point or as a broadcast. Every failure is logged and swallowed.
 /// A closed channel is not reopened; the owner makes a new one.
 /// </summary>
 public sealed class OrvUDPClient : IOrvUdpChannel
@@ -23,6 +33,15 @@ public sealed class OrvUDPClient : IOrvUdpChannel
     private IPEndPoint? remoteEndPoint;
     private volatile bool closed;
     private bool listening;
+    private long datagrams;
+
+    /// <summary>The receive thread once listening; closing the socket ends it.</summary>
+    internal Thread? receiver;
+
+    // A peer can make either fail once per datagram: one line per kind and window.
+    private const int DROP_RECEIVE = 0, DROP_HANDLING = 1;
+    private readonly DropLog drops = new(kinds: 2);
+    private long receiveAllocated;
 
     /// <summary>Receiver of datagrams; set by the owner after construction.</summary>
     public OrvUDPClientDelegate? udpDelegate;
@@ -57,6 +76,12 @@ public sealed class OrvUDPClient : IOrvUdpChannel
 
     public IPEndPoint? RemoteEndPoint => remoteEndPoint;
 
+    /// <summary>Datagrams handed to the delegate so far.</summary>
+    public long DatagramsReceived => Interlocked.Read(ref datagrams);
+
+    /// <summary>Bytes the receive thread allocated while reading and delivering, what a flood costs; any thread.</summary>
+    public long ReceiveAllocatedBytes => Interlocked.Read(ref receiveAllocated);
+
     /// <summary>Arms the receive chain; false (logged) when no socket could be bound or the channel is closed.</summary>
     public bool StartListening()
     {
@@ -66,7 +91,8 @@ public sealed class OrvUDPClient : IOrvUdpChannel
             if (udpClient == null) throw new InvalidOperationException("no socket is bound on port " + listeningPort);
             if (closed) throw new ObjectDisposedException(nameof(OrvUDPClient));
             listening = true;
-            _ = StartListeningToMessages();
+            receiver = new Thread(ReceiveLoop) { IsBackground = true, Name = "udp receive " + LocalPort };
+            receiver.Start();
             return true;
         }
         catch (Exception e)
@@ -76,46 +102,54 @@ public sealed class OrvUDPClient : IOrvUdpChannel
         }
     }
 
-    // The chain: one receive at a time; each delivery completes before the next receive is armed.
-    private async Task StartListeningToMessages()
+    // One receive at a time; each delivery completes before the next datagram is read.
+    private void ReceiveLoop()
     {
-        var client = udpClient!;
+        var reader = new DatagramReader(udpClient!.Client);
         var failures = 0;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         while (!closed)
         {
-            UdpReceiveResult result;
+            ReadOnlySpan<byte> datagram;
+            IPEndPoint from;
             try
             {
-                result = await client.ReceiveAsync().ConfigureAwait(false);
+                datagram = reader.Read(out from);
                 failures = 0;
             }
             catch (Exception e)
             {
-                // Closing ends the chain; any other error is logged, and a socket that keeps failing is given up.
+                // Closing ends the loop; any other error is logged, and a socket that keeps failing is given up.
                 if (closed || e is ObjectDisposedException) return;
-                Log.Error("Error in receiving udp data: " + e.Message);
+                drops.Error(DROP_RECEIVE, e, static x => "Error in receiving udp data: " + LogText.Of(x.Message));
                 if (++failures >= 100) return;
                 continue;
             }
-            Receive(result);
+            // Closing may wake the pending read with an empty "datagram" from the last sender: not a datagram.
+            if (closed) return;
+            Deliver(datagram, from);
+            // The cost is counted before the datagram, so a reader that saw the count sees its cost too.
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            Interlocked.Add(ref receiveAllocated, allocated - allocatedBefore);
+            allocatedBefore = allocated;
+            Interlocked.Increment(ref datagrams);
         }
     }
 
-    private void Receive(UdpReceiveResult result)
+    private void Deliver(ReadOnlySpan<byte> datagram, IPEndPoint from)
     {
-        var text = Encoding.ASCII.GetString(result.Buffer);
         try
         {
-            udpDelegate?.DidRecieveUDPMessage(text, result.RemoteEndPoint);
+            udpDelegate?.DidRecieveUDPDatagram(datagram, from);
         }
         catch (Exception e)
         {
-            // A receiver that fails on one datagram must not end the chain.
-            Log.Error("Error in handling udp data: " + e.Message);
+            // A receiver that fails on one datagram must not end the loop.
+            drops.Error(DROP_HANDLING, e, static x => "Error in handling udp data: " + LogText.Of(x.Message));
         }
     }
 
-    /// <summary>Closes the socket; the pending receive ends the chain.</summary>
+    /// <summary>Closes the socket; the pending receive fails and ends the receive thread.</summary>
     public void StopListening()
     {
         closed = true;

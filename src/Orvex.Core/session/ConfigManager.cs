@@ -484,6 +484,10 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint) =>
         udpParser?.DidRecieveUDPMessage(message, remoteEndPoint);
 
+    /// <summary>UDP thread: the bytes as read, handed unchanged to the parser, which checks them before decoding.</summary>
+    public void DidRecieveUDPDatagram(ReadOnlySpan<byte> datagram, IPEndPoint remoteEndPoint) =>
+        udpParser?.DidRecieveUDPDatagram(datagram, remoteEndPoint);
+
     /// <summary>The port input: a whole number from 1025 to 65534 moves the UDP channel there and is remembered.</summary>
     public void SetUdpListeningPort(InputField inputField)
     {

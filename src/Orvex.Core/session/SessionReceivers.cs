@@ -102,10 +102,8 @@ public interface IPositionCircles
 /// The position-feedback parser. It receives datagrams on the UDP thread and keeps the latest values under its
 /// own lock; the session reads the calibration state through it.
 /// </summary>
-public interface IPositionFeedback
+public interface IPositionFeedback : OrvUDPClientDelegate
 {
-    void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint);
-
     /// <summary>Per-axis calibration state bytes of the last feedback (0 = not calibrated); empty when unknown.</summary>
     IReadOnlyList<byte> CalibrationState { get; }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using FsCheck;
 using FsCheck.Fluent;
 using Orvex.Simulator;
@@ -70,24 +71,35 @@ public static class FeedbackGen
 public sealed class UdpFeedbackFuzz : IDisposable
 {
     private readonly Dictionary<DeviceType, MotionFixture> scenes = [];
+    private readonly Dictionary<DeviceType, MotionFixture> twins = [];
 
     public void Dispose()
     {
-        foreach (var m in scenes.Values) m.Dispose();
+        foreach (var m in scenes.Values.Concat(twins.Values)) m.Dispose();
     }
 
     /// <summary>One connected scene per model, kept over the cases: the values of one datagram meet the next.</summary>
-    private MotionFixture Scene(DeviceType model)
+    private MotionFixture Scene(DeviceType model) => Kept(scenes, model);
+
+    /// <summary>A second scene per model, fed the same datagrams another way.</summary>
+    private MotionFixture Twin(DeviceType model) => Kept(twins, model);
+
+    private static MotionFixture Kept(Dictionary<DeviceType, MotionFixture> kept, DeviceType model)
     {
-        if (!scenes.TryGetValue(model, out var m))
+        if (!kept.TryGetValue(model, out var m))
         {
             m = new MotionFixture();
             m.F.Connect(model);
-            scenes[model] = m;
+            kept[model] = m;
         }
         m.Log.Clear();
         return m;
     }
+
+    /// <summary>Everything the parser keeps, in one text.</summary>
+    private static string Kept(UDPParser p) => string.Join(" | ", p.sim_yaw, p.sim_pitch, p.sim_roll, p.game_yaw, p.game_pitch, p.game_roll,
+        p.speedString, p.pwmString, p.debugText, p.eulerAnglesVector_sim, p.eulerAnglesVector_game, string.Join(",", p.MotorSpeeds),
+        string.Join(",", p.pwms), p.batteryLevel, p.UdpFreq, p.GamePeer, string.Join("", p.CalibrationState));
 
     private static float Number(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -191,6 +203,30 @@ public sealed class UdpFeedbackFuzz : IDisposable
         var allocated = Gens.Allocated(() => m.Parser.DidRecieveUDPMessage(huge, MotionFixture.Simulator));
         Assert.Equal(before, (p.sim_yaw, p.eulerAnglesVector_sim, p.UdpFreq));
         Assert.True(allocated == 0, allocated + " bytes allocated to drop " + huge.Length + " characters");
+    }
+
+    [Fuzz(3000, Arbitrary = [typeof(FeedbackGen)])]
+    public void The_channels_bytes_are_read_as_the_text_they_decode_to(Datagram d)
+    {
+        // What a sender writing the text as UTF-8 puts on the wire; the channel's text has "?" for every byte above 0x7F.
+        var bytes = Encoding.UTF8.GetBytes(d.Text);
+        var text = Scene(d.Model);
+        var channel = Twin(d.Model);
+
+        text.F.Session.DidRecieveUDPMessage(Encoding.ASCII.GetString(bytes), MotionFixture.Simulator);
+        channel.F.Session.DidRecieveUDPDatagram(bytes, MotionFixture.Simulator);
+
+        Assert.Equal(Kept(text.Parser), Kept(channel.Parser));
+    }
+
+    [Fuzz(2000, Arbitrary = [typeof(FeedbackGen)])]
+    public void The_channels_bytes_cost_nothing_once_the_log_line_is_held_back(Datagram d)
+    {
+        var m = Twin(d.Model);
+        var bytes = Encoding.UTF8.GetBytes(d.Text);
+        m.F.Session.DidRecieveUDPDatagram(bytes, MotionFixture.Simulator);
+        var allocated = Gens.Allocated(() => m.F.Session.DidRecieveUDPDatagram(bytes, MotionFixture.Simulator));
+        Assert.True(allocated == 0, allocated + " bytes allocated for a datagram of " + bytes.Length + " bytes");
     }
 
     private static bool IsFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -116,8 +116,9 @@ public sealed class FakeControllerUdp(int port) : IControllerUdpChannel
     public void Send(byte[] data) => Sent.Add(Encoding.ASCII.GetString(data));
     public void SendBroadcast(int port, byte[] data) => Broadcasts.Add((port, Encoding.ASCII.GetString(data)));
 
-    /// <summary>A datagram arriving, as the receive thread hands it over.</summary>
-    public void Receive(string text, IPAddress from, int fromPort = 50010) => Delegate?.DidRecieveUDPMessage(text, new IPEndPoint(from, fromPort));
+    /// <summary>A datagram arriving, sent as UTF-8, as the receive thread hands it over: its bytes.</summary>
+    public void Receive(string text, IPAddress from, int fromPort = 50010) =>
+        Delegate?.DidRecieveUDPDatagram(Encoding.UTF8.GetBytes(text), new IPEndPoint(from, fromPort));
 
     /// <summary>The three angles of the last position datagram, each in [0, 360).</summary>
     public (float Yaw, float Pitch, float Roll) LastPosition()

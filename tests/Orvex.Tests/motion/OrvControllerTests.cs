@@ -1,6 +1,8 @@
 using System.Net;
 using System.Numerics;
 
+using Orvex.Tests.fuzz;
+
 namespace Orvex.Tests.motion;
 
 public sealed class OrvControllerTests : IDisposable
@@ -285,6 +287,33 @@ public sealed class OrvControllerTests : IDisposable
         f.Udp.Receive("Y[1]P[2]R[3]", IPAddress.Parse("127.0.0.77"));
         C.Update(0.02);
         Assert.Equal(taken ? new Vector3(20, 10, 30) : Vector3.Zero, C.Device!.ActualPosition);
+    }
+
+    [Fact]
+    public void Over_long_and_foreign_datagrams_are_dropped_before_they_become_text()
+    {
+        f.Connect();
+        var simulator = new IPEndPoint(ControllerFixture.SimulatorAddress, 50010);
+        var stranger = new IPEndPoint(IPAddress.Parse("127.0.0.77"), 50010);
+        var garbage = new byte[1400];
+        new Random(3).NextBytes(garbage);
+        (byte[] Datagram, IPEndPoint From)[] flood =
+        [
+            (new byte[65000], simulator), (garbage, simulator), ("Y[1]P[2]R[3]"u8.ToArray(), stranger), ("Y[NaN]P[2]"u8.ToArray(), stranger),
+        ];
+        foreach (var (d, from) in flood) C.DidRecieveUDPDatagram(d, from);
+
+        var allocated = Gens.Allocated(() =>
+        {
+            for (var i = 0; i < 1000; i++) C.DidRecieveUDPDatagram(flood[i % flood.Length].Datagram, flood[i % flood.Length].From);
+        });
+        Assert.Equal(0, allocated);
+
+        // What is meant for the controller still arrives.
+        C.DidRecieveUDPDatagram("Y[10]P[20]R[30]"u8, simulator);
+        C.Update(0.02);
+        Assert.Equal(new Vector3(20, 10, 30), C.Device!.ActualPosition);
+        Assert.Single(f.Log.Errors, e => e.Contains("65000 characters dropped"));
     }
 
     // ---- preferences ----

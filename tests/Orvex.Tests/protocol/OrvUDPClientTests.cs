@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 
 namespace Orvex.Tests.protocol;
 
@@ -17,6 +18,21 @@ public sealed class OrvUDPClientTests
         }
 
         public string Next() => Items.TryTake(out var item, 5000) ? item.Text : throw new TimeoutException("no datagram");
+    }
+
+    /// <summary>A receiver that takes the bytes: keeps their lengths and first bytes, throws on a marked datagram.</summary>
+    private sealed class ByteInbox : OrvUDPClientDelegate
+    {
+        public BlockingCollection<(int Length, byte First, IPEndPoint From)> Items { get; } = [];
+        public long Count;
+
+        public void DidRecieveUDPMessage(string message, IPEndPoint remoteEndPoint) => throw new InvalidOperationException("text path taken");
+
+        public void DidRecieveUDPDatagram(ReadOnlySpan<byte> datagram, IPEndPoint remoteEndPoint)
+        {
+            if (Interlocked.Increment(ref Count) <= 16) Items.Add((datagram.Length, datagram.IsEmpty ? (byte)0 : datagram[0], remoteEndPoint));
+            if (datagram.StartsWith("fail"u8)) throw new InvalidOperationException("receiver failed");
+        }
     }
 
     private static (OrvUDPClient receiver, Inbox inbox, OrvUDPClient sender) Pair(Func<string, bool>? failOn = null, IPAddress? bind = null)
@@ -66,6 +82,81 @@ public sealed class OrvUDPClientTests
         {
             receiver.StopListening();
             sender.StopListening();
+        }
+    }
+
+    [Fact]
+    public void A_receiver_of_bytes_gets_them_whole_up_to_the_largest_datagram_and_closing_ends_the_thread_without_a_delivery()
+    {
+        var inbox = new ByteInbox();
+        var receiver = new OrvUDPClient(0, IPAddress.Loopback) { udpDelegate = inbox };
+        Assert.True(receiver.StartListening());
+        using var sender = LoopbackSender();
+        var to = new IPEndPoint(IPAddress.Loopback, receiver.LocalPort);
+        try
+        {
+            foreach (var length in new[] { 0, 1, 2048, 2049, 65000 })
+            {
+                var datagram = new byte[length];
+                if (length > 0) datagram[0] = 0xE9;
+                sender.SendTo(datagram, to);
+                Assert.True(inbox.Items.TryTake(out var got, 5000), "no datagram of " + length + " bytes");
+                Assert.Equal((length, length > 0 ? (byte)0xE9 : (byte)0, sender.LocalEndPoint), (got.Length, got.First, (EndPoint)got.From));
+            }
+        }
+        finally
+        {
+            receiver.StopListening();
+        }
+        Assert.True(receiver.receiver!.Join(5000), "the receive thread outlived the socket");
+        // Closing wakes the pending read; that is no datagram.
+        Assert.Equal(5, Interlocked.Read(ref inbox.Count));
+    }
+
+    private static Socket LoopbackSender()
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return s;
+    }
+
+    /// <summary>
+    /// Sends <paramref name="count"/> datagrams, two in flight at most so the socket's queue holds even the largest,
+    /// and waits for them; most arrive (the system may still drop some under load).
+    /// </summary>
+    private static void Flood(OrvUDPClient receiver, Socket sender, byte[][] datagrams, int count)
+    {
+        var to = new IPEndPoint(IPAddress.Loopback, receiver.LocalPort).Serialize();
+        var start = receiver.DatagramsReceived;
+        for (var i = 0; i < count; i++)
+        {
+            sender.SendTo(datagrams[i % datagrams.Length], SocketFlags.None, to);
+            SpinWait.SpinUntil(() => receiver.DatagramsReceived >= start + i - 1, 200);
+        }
+        SpinWait.SpinUntil(() => receiver.DatagramsReceived == start + count, 2000);
+        Assert.True(receiver.DatagramsReceived - start >= count / 2, receiver.DatagramsReceived - start + " of " + count + " arrived");
+    }
+
+    [Fact]
+    public void A_flood_allocates_nothing_on_the_receive_thread_and_a_failing_receiver_logs_one_line()
+    {
+        using var log = Log.Capture();
+        var inbox = new ByteInbox();
+        var receiver = new OrvUDPClient(0, IPAddress.Loopback) { udpDelegate = inbox };
+        receiver.StartListening();
+        using var sender = LoopbackSender();
+        try
+        {
+            Flood(receiver, sender, ["fail"u8.ToArray(), "fail: again"u8.ToArray()], 200);
+            Assert.Single(log.Errors, e => e.StartsWith("Error in handling udp data: receiver failed"));
+
+            var before = receiver.ReceiveAllocatedBytes;
+            Flood(receiver, sender, [new byte[65000], "SY[NaN]SP[1e39]"u8.ToArray(), [0x00, 0xFF, (byte)'\n'], []], 2000);
+            Assert.Equal(0, receiver.ReceiveAllocatedBytes - before);
+        }
+        finally
+        {
+            receiver.StopListening();
         }
     }
 
