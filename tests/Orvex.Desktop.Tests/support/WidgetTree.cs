@@ -23,11 +23,17 @@ public static class WidgetTree
     public static Myra.Graphics2D.UI.Button ButtonLabelled(Widget root, string text) =>
         All(root).OfType<Myra.Graphics2D.UI.Button>().Single(b => b.Content is Label l && l.Text == text);
 
-    /// <summary>Where <paramref name="w"/>'s content is on the screen (its laid-out bounds in window coordinates).</summary>
-    public static Rectangle OnScreen(Widget w)
+    /// <summary>Where <paramref name="w"/>'s content is on the screen: inside its padding and border, in window coordinates.</summary>
+    public static Rectangle OnScreen(Widget w) => Global(w, w.ActualBounds);
+
+    /// <summary>Where <paramref name="w"/> is on the screen with its padding and border: what it paints.</summary>
+    public static Rectangle Box(Widget w) => Global(w, new Rectangle(0, 0, w.Bounds.Width, w.Bounds.Height));
+
+    // ToGlobal counts from the widget's own corner (its bounds less the margin); ActualBounds is relative to it.
+    private static Rectangle Global(Widget w, Rectangle local)
     {
-        var from = w.ToGlobal(Point.Zero);
-        var to = w.ToGlobal(new Point(w.ActualBounds.Width, w.ActualBounds.Height));
+        var from = w.ToGlobal(local.Location);
+        var to = w.ToGlobal(new Point(local.Right, local.Bottom));
         return new Rectangle(from.X, from.Y, to.X - from.X, to.Y - from.Y);
     }
 

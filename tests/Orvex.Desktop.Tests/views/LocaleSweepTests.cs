@@ -170,14 +170,15 @@ public static partial class TextSweep
             yield return new TextFinding("", "overlaps", Shorten(Plain(a.Label.Text ?? "")), "with \"" + Shorten(Plain(b.Label.Text ?? "")) + "\"");
         }
 
-        var buttons = WidgetTree.All(root).OfType<MyraButton>().Where(WidgetTree.Shown)
-            .Select(b => (Button: b, Box: WidgetTree.OnScreen(b)))
-            .Where(b => b.Box.Width * b.Box.Height < window.Width * window.Height / 4).ToArray();
+        // A button drawn after a text lies on top of it; an empty one (a row's hit area) covers nothing.
+        var order = WidgetTree.All(root).Select((w, i) => (w, i)).ToDictionary(p => p.w, p => p.i);
+        var buttons = order.Keys.OfType<MyraButton>().Where(WidgetTree.Shown)
+            .Select(b => (Button: b, Box: WidgetTree.Box(b), Caption: WidgetTree.All(b).OfType<Label>().Select(l => Plain(l.Text ?? "")).FirstOrDefault(t => t.Trim().Length > 0)))
+            .Where(b => b.Caption != null).ToArray();
         foreach (var (label, text) in placed)
-        foreach (var (button, box) in buttons)
-            if (!IsAncestor(button, label) && Covers(text, box))
-                yield return new TextFinding("", "under a button", Shorten(Plain(label.Text ?? "")),
-                    "button " + (WidgetTree.All(button).OfType<Label>().FirstOrDefault() is { } caption ? "\"" + Shorten(Plain(caption.Text ?? "")) + "\"" : "without text"));
+        foreach (var (button, box, caption) in buttons)
+            if (order[button] > order[label] && !IsAncestor(button, label) && Covers(text, box))
+                yield return new TextFinding("", "under a button", Shorten(Plain(label.Text ?? "")), "button \"" + Shorten(caption!) + "\"");
     }
 
     /// <summary>The first container <paramref name="text"/> does not fit in: an ancestor, or the window.</summary>
@@ -185,11 +186,11 @@ public static partial class TextSweep
     {
         for (var up = label.Parent; up != null; up = up.Parent)
         {
-            var box = WidgetTree.OnScreen(up);
+            var box = WidgetTree.Box(up);
             if (box.Width <= 0 || box.Height <= 0) continue;
-            if (up is ScrollViewer)
-                // Scrolled content may leave the view up and down; never sideways.
-                return text.Left < box.Left - 1 || text.Right > box.Right + 1 ? nameof(ScrollViewer) : null;
+            if (up is ScrollViewer scroll)
+                // Scrolled content may leave the view up and down, and sideways only where a scroll bar says so.
+                return !scroll.ShowHorizontalScrollBar && (text.Left < box.Left - 1 || text.Right > box.Right + 1) ? nameof(ScrollViewer) : null;
             if (!Within(text, box)) return up.GetType().Name + (string.IsNullOrEmpty(up.Id) ? "" : " " + up.Id);
         }
         return Within(text, window) ? null : "window";
