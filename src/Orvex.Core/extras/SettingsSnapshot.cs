@@ -188,7 +188,7 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         var any = rows.Count > 0;
         sendButton.Visible = selectAllButton.Visible = cancelButton.Visible = any;
         Show(any
-            ? rows.Count.ToString(CultureInfo.InvariantCulture) + " " + ExtrasText.Get("snapshotdifferences", "differences: tick the ones to send")
+            ? Plural.Of(rows.Count, "snapshotdifferences", "1 difference: tick it to send it", "{0} differences: tick the ones to send")
             : ExtrasText.Get("snapshotsame", "The simulator already has these settings"));
     }
 
@@ -221,8 +221,9 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         }
         var sent = SnapshotRestore.Send(session, current, confirmed);
         ClearRows();
-        Show(ExtrasText.Get("snapshotsent", "Sent") + " " + confirmed.Count.ToString(CultureInfo.InvariantCulture) + " "
-             + ExtrasText.Get("snapshotsettings", "settings") + " (" + sent.ToString(CultureInfo.InvariantCulture) + " " + ExtrasText.Get("snapshotmessages", "messages") + ")");
+        Show(ExtrasText.Get("snapshotsentcounts", "Sent {0} ({1})")
+            .Replace("{0}", Plural.Of(confirmed.Count, "snapshotsettings", "1 setting", "{0} settings"), StringComparison.Ordinal)
+            .Replace("{1}", Plural.Of(sent, "snapshotmessages", "1 message", "{0} messages"), StringComparison.Ordinal));
     }
 
     public void ClearRows()

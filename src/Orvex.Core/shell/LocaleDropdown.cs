@@ -25,6 +25,7 @@ public sealed class LocaleDropdown : Component
     {
         Host.ReleaseSingle<LocaleDropdown>();
         Host.ClaimSingle(this);
+        if (ReferenceEquals(_localizedStringTable, StringTables.Shipped)) _localizedStringTable = StringTables.OfferedBy(Host);
         langDropdown.SetOptions(_localizedStringTable.Select(t => t.Name));
         langDropdown.SetValueWithoutNotify(0);
         if (_localizedStringTable.Count > 0) _currentStringTable = _localizedStringTable[0];

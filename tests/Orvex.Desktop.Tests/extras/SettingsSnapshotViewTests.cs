@@ -57,7 +57,7 @@ public sealed class SettingsSnapshotViewTests(GameThread window) : IDisposable
         Assert.Equal(65, simulator.Power);
         Assert.Empty(view.RowWidgets);
         Assert.True(WidgetTree.Shown(view.FileWidgets.Single()), "the files are back");
-        Assert.StartsWith("Sent 1 settings", snapshot.status.Text);
+        Assert.Equal("Sent 1 setting (1 message)", snapshot.status.Text);
     });
 
     [SkippableFact]
