@@ -67,32 +67,32 @@ public sealed class UpdateManager : Component
         foreach (var check in again) StartSequence(check());
     }
 
-    public IEnumerable<Wait?> CheckForRPiUpdate(DeviceType type)
+    public IEnumerable<Wait?> CheckForRPiUpdate(DeviceType type) => Check(() => type switch
     {
-        var url = type switch
-        {
-            DeviceType.ORV1 => UPDATE_URL_ORV1,
-            DeviceType.ORV2 => UPDATE_URL_ORV2,
-            _ => "",
-        };
-        return Check(url, latest =>
-        {
-            if (currentRPiVersion < latest) AskToUpdate();
-        });
-    }
+        DeviceType.ORV1 => UPDATE_URL_ORV1,
+        DeviceType.ORV2 => UPDATE_URL_ORV2,
+        _ => "",
+    }, latest =>
+    {
+        if (currentRPiVersion < latest) AskToUpdate();
+    });
 
-    public IEnumerable<Wait?> CheckForUniUpdate() => Check(UPDATE_URL_UNIBOARD, latest =>
+    public IEnumerable<Wait?> CheckForUniUpdate() => Check(() => UPDATE_URL_UNIBOARD, latest =>
     {
         foreach (var v in currentUniboardVersion)
             if (v != 0 && v < latest) AskToUpdate();
     });
 
-    /// <summary>Fetches the version document at <paramref name="url"/> and hands its number to <paramref name="compare"/>.</summary>
-    private IEnumerable<Wait?> Check(string url, Action<int> compare)
+    /// <summary>
+    /// Fetches the version document and hands its number to <paramref name="compare"/>; the address is read as the
+    /// check starts, so a retry asks the server as it is set then.
+    /// </summary>
+    private IEnumerable<Wait?> Check(Func<string> address, Action<int> compare)
     {
         running++;
         try
         {
+            var url = address();
             var fetch = new TimedFetch(Clock, url, maxDocumentBytes, timeout);
             yield return fetch.Wait;
             var result = fetch.Result;
@@ -102,7 +102,7 @@ public sealed class UpdateManager : Component
                 Log.Error("Update check of \"" + url + "\" failed: " + result.Error);
                 // An unknown model has no document to ask for again.
                 if (url.Length == 0) yield break;
-                failed.Add(() => Check(url, compare));
+                failed.Add(() => Check(address, compare));
                 failure.Show(result.Error);
                 yield break;
             }
