@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Orvex.Tests.online;
 
 /// <summary>
@@ -22,15 +19,7 @@ public sealed class FetchFailureTests : IDisposable
         silent.Dispose();
     }
 
-    /// <summary>A loopback address where nothing listens.</summary>
-    private static string ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "http://127.0.0.1:" + port;
-    }
+    private static string ClosedPort() => "http://127.0.0.1:" + FreePorts.Tcp();
 
     /// <summary>Each page: its name, how to point it at a server, how to start it, whether it is busy, its failure, the table key of its message.</summary>
     private sealed record Page(string Name, Action<OnlineScene, string> Point, Action<OnlineFixture> Start, Func<OnlineScene, bool> Busy,

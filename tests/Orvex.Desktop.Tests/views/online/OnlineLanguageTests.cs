@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Orvex.Desktop.Views.Online;
 using Orvex.Tests;
 
@@ -52,12 +50,8 @@ public sealed class OnlineLanguageTests(GameThread window)
         Assert.Contains("Latest news", WidgetTree.ShownTexts(view.Root));
 
         // Shown again against a port where nothing listens: the failure takes the place of the tiles.
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
         news.SceneObject.SetActive(false);
-        news.newsServer = "http://127.0.0.1:" + port;
+        news.newsServer = "http://127.0.0.1:" + FreePorts.Tcp();
         news.SceneObject.SetActive(true);
         Assert.True(Pump.Until(host, () => news.failure.Shown, 15, screen.Frame));
         screen.Frame();
