@@ -33,31 +33,45 @@ public sealed class LatestNews : Component
     /// <summary>Columns of the news grid, set by the layout: 1 in narrow layouts, 2 in wide ones.</summary>
     public int sizerColumns = 2;
 
+    /// <summary>Shown instead of the tiles when the feed could not be fetched.</summary>
+    public readonly FetchFailure failure = new("news", "newsfailed");
+
     public readonly HintAnimation rotateAnim = new("newsRotateHint");
     public readonly List<NewsTile> elements = [];
-
-    private CancellationTokenSource? downloads;
 
     public SceneObject elementParent => tileTemplate.Parent ?? SceneObject;
 
     public string FeedUrl => ServerAddress.Https(newsServer ?? AppSettings.Of(Host).NewsServer, FEED_PATH);
 
+    private PageLoading loading = null!;
+
+    protected internal override void Awake()
+    {
+        loading = new PageLoading(this, fetching, failure);
+        failure.retryButton.Click += Load;
+    }
+
     protected internal override void OnEnable()
     {
-        fetching.Visible = true;
-        RemoveTiles();
-        downloads = new CancellationTokenSource();
-        StartSequence(LoadingSteps.Flagged(FeedSteps(downloads.Token), running => IsLoading = running));
+        failure.Attach(Host);
+        Load();
     }
 
     /// <summary>True while the content is being fetched and laid out.</summary>
-    public bool IsLoading { get; private set; }
+    public bool IsLoading => loading.IsLoading;
+
+    /// <summary>Drops what is shown and fetches it again.</summary>
+    private void Load()
+    {
+        RemoveTiles();
+        loading.Start(FeedSteps);
+    }
 
     protected internal override void OnDisable()
     {
-        downloads?.Cancel();
-        downloads?.Dispose();
-        downloads = null;
+        loading.Stop();
+        failure.Detach();
+        failure.Hide();
         Log.Info("latest news clear");
         RemoveTiles();
     }
@@ -84,18 +98,25 @@ public sealed class LatestNews : Component
 
     private IEnumerable<Wait?> FeedSteps(CancellationToken ct)
     {
-        var feedTask = HttpFetch.GetBytesAsync(FeedUrl, HttpFetch.MAX_BYTES, timeout, ct);
-        yield return Wait.ForTask(feedTask);
-        var answer = feedTask.Result; // completed: does not block
+        var feedFetch = new TimedFetch(Clock, FeedUrl, HttpFetch.MAX_BYTES, timeout, ct);
+        yield return feedFetch.Wait;
+        var answer = feedFetch.Result;
         if (!answer.Ok)
         {
             Log.Error("News feed download failed: " + answer.Error);
+            failure.Show(answer.Error);
             yield break;
         }
         var parsing = Task.Run(() => NewsFeed.Parse(answer.Body, MAX_TILES), ct);
         yield return Wait.ForTask(parsing);
-        if (!parsing.IsCompletedSuccessfully) yield break;
+        if (!parsing.IsCompletedSuccessfully)
+        {
+            failure.Show(parsing.Exception?.GetBaseException().Message ?? "the feed was not read");
+            yield break;
+        }
         var feed = parsing.Result;
+        // A feed with nothing readable in it is as good as none; one with posts shows them up to its fault.
+        if (feed.Items.Count == 0 && feed.Error != null) failure.Show(feed.Error);
 
         foreach (var item in feed.Items)
         {
@@ -104,9 +125,9 @@ public sealed class LatestNews : Component
             tile.title.Text = item.Title;
             var url = PictureAddress(item.PictureUrl);
             Log.Info("Downloading image " + LogText.Of(url));
-            var pictureTask = HttpFetch.GetBytesAsync(url, HttpFetch.MAX_BYTES, timeout, ct);
-            yield return Wait.ForTask(pictureTask);
-            var picture = pictureTask.Result;
+            var pictureFetch = new TimedFetch(Clock, url, HttpFetch.MAX_BYTES, timeout, ct);
+            yield return pictureFetch.Wait;
+            var picture = pictureFetch.Result;
             if (picture.Ok) tile.picture.PictureBytes = picture.Body;
             else Log.Error("News picture download failed: " + picture.Error);
             tile.link = item.Link;

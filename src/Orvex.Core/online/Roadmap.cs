@@ -32,31 +32,45 @@ public sealed class Roadmap : Component
     /// <summary>Size of a new row (the template's size).</summary>
     public Vector2 rowSize = new(640, 48);
 
+    /// <summary>Shown instead of the rows when the roadmap could not be fetched.</summary>
+    public readonly FetchFailure failure = new("roadmap", "roadmapfailed");
+
     public readonly List<RoadmapRow> elements = [];
     public readonly List<RoadmapRow> expanded = [];
-
-    private CancellationTokenSource? downloads;
 
     public SceneObject elementParent => rowTemplate.Parent ?? SceneObject;
 
     public string RoadmapUrl => ServerAddress.Http(newsServer ?? AppSettings.Of(Host).NewsServer, ROADMAP_PATH);
 
+    private PageLoading loading = null!;
+
+    protected internal override void Awake()
+    {
+        loading = new PageLoading(this, fetching, failure);
+        failure.retryButton.Click += Load;
+    }
+
     protected internal override void OnEnable()
     {
-        fetching.Visible = true;
-        RemoveRows();
-        downloads = new CancellationTokenSource();
-        StartSequence(LoadingSteps.Flagged(RoadmapSteps(downloads.Token), running => IsLoading = running));
+        failure.Attach(Host);
+        Load();
     }
 
     /// <summary>True while the content is being fetched and laid out.</summary>
-    public bool IsLoading { get; private set; }
+    public bool IsLoading => loading.IsLoading;
+
+    /// <summary>Drops what is shown and fetches it again.</summary>
+    private void Load()
+    {
+        RemoveRows();
+        loading.Start(RoadmapSteps);
+    }
 
     protected internal override void OnDisable()
     {
-        downloads?.Cancel();
-        downloads?.Dispose();
-        downloads = null;
+        loading.Stop();
+        failure.Detach();
+        failure.Hide();
         RemoveRows();
     }
 
@@ -128,13 +142,14 @@ public sealed class Roadmap : Component
 
     private IEnumerable<Wait?> RoadmapSteps(CancellationToken ct)
     {
-        var fetch = HttpFetch.GetBytesAsync(RoadmapUrl, HttpFetch.MAX_BYTES, timeout, ct);
-        yield return Wait.ForTask(fetch);
+        var fetch = new TimedFetch(Clock, RoadmapUrl, HttpFetch.MAX_BYTES, timeout, ct);
+        yield return fetch.Wait;
         fetching.Visible = false;
-        var answer = fetch.Result; // completed: does not block
+        var answer = fetch.Result;
         if (!answer.Ok)
         {
             Log.Error("Roadmap download failed: " + answer.Error);
+            failure.Show(answer.Error);
             yield break;
         }
         var count = 0;

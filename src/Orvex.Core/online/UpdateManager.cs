@@ -24,7 +24,11 @@ public sealed class UpdateManager : Component
 
     public TimeSpan timeout = TimeSpan.FromSeconds(15);
 
+    /// <summary>Shown when a check could not reach the update server; its Retry runs the failed checks again.</summary>
+    public readonly FetchFailure failure = new("update", "updatefailed");
+
     private int running;
+    private readonly List<Func<IEnumerable<Wait?>>> failed = [];
 
     /// <summary>True while a check waits for its document.</summary>
     public bool Checking => running > 0;
@@ -35,25 +39,74 @@ public sealed class UpdateManager : Component
     public string UPDATE_URL_ORV2 => ServerAddress.Http(UpdateServer, ORV2_PATH);
     public string UPDATE_URL_UNIBOARD => ServerAddress.Http(UpdateServer, UNIBOARD_PATH);
 
+    protected internal override void Awake() => failure.retryButton.Click += Retry;
+
+    protected internal override void OnEnable() => failure.Attach(Host);
+
+    protected internal override void OnDisable() => failure.Detach();
+
     public void SetVersion(int v, DeviceType type)
     {
         currentRPiVersion = v;
-        StartSequence(Counted(CheckForRPiUpdate(type)));
+        StartSequence(CheckForRPiUpdate(type));
     }
 
     /// <summary>Keeps <paramref name="uni_ver"/> itself (not a copy); 0 entries mean unknown.</summary>
     public void SetUniBoardVersion(int[] uni_ver)
     {
         currentUniboardVersion = uni_ver ?? [];
-        StartSequence(Counted(CheckForUniUpdate()));
+        StartSequence(CheckForUniUpdate());
     }
 
-    private IEnumerable<Wait?> Counted(IEnumerable<Wait?> check)
+    /// <summary>Runs the checks that could not reach the server again.</summary>
+    public void Retry()
+    {
+        var again = failed.ToArray();
+        failed.Clear();
+        failure.Hide();
+        foreach (var check in again) StartSequence(check());
+    }
+
+    public IEnumerable<Wait?> CheckForRPiUpdate(DeviceType type) => Check(() => type switch
+    {
+        DeviceType.ORV1 => UPDATE_URL_ORV1,
+        DeviceType.ORV2 => UPDATE_URL_ORV2,
+        _ => "",
+    }, latest =>
+    {
+        if (currentRPiVersion < latest) AskToUpdate();
+    });
+
+    public IEnumerable<Wait?> CheckForUniUpdate() => Check(() => UPDATE_URL_UNIBOARD, latest =>
+    {
+        foreach (var v in currentUniboardVersion)
+            if (v != 0 && v < latest) AskToUpdate();
+    });
+
+    /// <summary>
+    /// Fetches the version document and hands its number to <paramref name="compare"/>; the address is read as the
+    /// check starts, so a retry asks the server as it is set then.
+    /// </summary>
+    private IEnumerable<Wait?> Check(Func<string> address, Action<int> compare)
     {
         running++;
         try
         {
-            foreach (var step in check) yield return step;
+            var url = address();
+            var fetch = new TimedFetch(Clock, url, maxDocumentBytes, timeout);
+            yield return fetch.Wait;
+            var result = fetch.Result;
+            if (!result.Ok)
+            {
+                // An error page is no version document, even when its body happens to be a number.
+                Log.Error("Update check of \"" + url + "\" failed: " + result.Error);
+                // An unknown model has no document to ask for again.
+                if (url.Length == 0) yield break;
+                failed.Add(() => Check(address, compare));
+                failure.Show(result.Error);
+                yield break;
+            }
+            if (ReadVersion(url, result.Text) is { } latest) compare(latest);
         }
         finally
         {
@@ -61,40 +114,9 @@ public sealed class UpdateManager : Component
         }
     }
 
-    public IEnumerable<Wait?> CheckForRPiUpdate(DeviceType type)
+    /// <summary>The published version, or null (logged) when the document held no whole number.</summary>
+    private static int? ReadVersion(string url, string text)
     {
-        var url = type switch
-        {
-            DeviceType.ORV1 => UPDATE_URL_ORV1,
-            DeviceType.ORV2 => UPDATE_URL_ORV2,
-            _ => "",
-        };
-        var fetch = HttpFetch.GetBytesAsync(url, maxDocumentBytes, timeout);
-        yield return Wait.ForTask(fetch);
-        if (ReadVersion(url, fetch.Result) is not { } latest) yield break;
-        if (currentRPiVersion < latest) AskToUpdate();
-    }
-
-    public IEnumerable<Wait?> CheckForUniUpdate()
-    {
-        var url = UPDATE_URL_UNIBOARD;
-        var fetch = HttpFetch.GetBytesAsync(url, maxDocumentBytes, timeout);
-        yield return Wait.ForTask(fetch);
-        if (ReadVersion(url, fetch.Result) is not { } latest) yield break;
-        foreach (var v in currentUniboardVersion)
-            if (v != 0 && v < latest) AskToUpdate();
-    }
-
-    /// <summary>The published version, or null (logged) when the download failed or held no whole number.</summary>
-    private static int? ReadVersion(string url, FetchResult result)
-    {
-        if (!result.Ok)
-        {
-            // An error page is no version document, even when its body happens to be a number.
-            Log.Error("Update check of \"" + url + "\" failed: " + result.Error);
-            return null;
-        }
-        var text = result.Text;
         if (!int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
         {
             Log.Error("Update check of \"" + url + "\" failed: the answer is not a whole number");

@@ -19,10 +19,14 @@ public sealed class ChartModel(string name = "chart")
     public double YMin { get; private set; }
     public double YMax { get; private set; } = 10;
 
+    /// <summary>Axis titles, in the user's language; empty: none.</summary>
+    public string XTitle { get; private set; } = "";
+    public string YTitle { get; private set; } = "";
+
     /// <summary>Counts changes of the series.</summary>
     public int DataVersion { get; private set; }
 
-    /// <summary>Counts changes of the axis limits.</summary>
+    /// <summary>Counts changes of the axis limits and titles.</summary>
     public int AxesVersion { get; private set; }
 
     public event Action? Changed;
@@ -40,6 +44,15 @@ public sealed class ChartModel(string name = "chart")
         if (series.Count == 0 && newSeries.Count == 0) return;
         series = newSeries.ToArray();
         DataVersion++;
+        Changed?.Invoke();
+    }
+
+    public void SetAxisTitles(string x, string y)
+    {
+        if (XTitle == x && YTitle == y) return;
+        XTitle = x;
+        YTitle = y;
+        AxesVersion++;
         Changed?.Invoke();
     }
 

@@ -33,6 +33,16 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     private static readonly Regex UploadNoteFilter = new(@"[^0-9a-zA-Z\._ ]", RegexOptions.CultureInvariant);
     private static readonly string[] ViewNames = ["temps", "pitch", "roll"];
 
+    /// <summary>Table keys of each view's name, its lines (in column order) and its vertical axis.</summary>
+    private static readonly string[] ViewKeys = ["telemetryplottemps", "telemetryplotpitch", "telemetryplotroll"];
+    private static readonly string[][] LineKeys =
+    [
+        ["telemetryyawmotor", "telemetrypitchmotor", "telemetryrollmotor", "telemetryboard"],
+        ["telemetrysimpitch", "telemetrygamepitch"],
+        ["telemetrysimroll", "telemetrygameroll"],
+    ];
+    private static readonly string[] YAxisKeys = ["telemetrytempaxis", "telemetryangleaxis", "telemetryangleaxis"];
+
     // ---- list ----
 
     public readonly List<TelemetryRow> telemetries = [];
@@ -141,7 +151,9 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
         refreshButton.Click += Refresh;
         loadMoreButton.Click += LoadNextPage;
         deleteAllButton.Click += DeleteAll;
-        plotDropdown.SetOptions(["Temperatures", "Pitch", "Roll"]);
+        locale = new LocaleHook(Relabel);
+        // The captions in the chosen language come when the panel is shown; the views are there from the start.
+        plotDropdown.SetOptions(ViewKeys);
         plotDropdown.ValueChanged += DropdownChange;
         foreach (var field in new[] { minX, maxX, minY, maxY }) field.ValueChanged += _ => OnBoundsChange();
         Hold(zoomXInButton, v => ZoomXIn = v);
@@ -157,10 +169,51 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
         RefreshFields();
     }
 
-    protected internal override void OnEnable() => Refresh();
+    protected internal override void OnEnable()
+    {
+        locale.Attach(Host);
+        Refresh();
+    }
+
+    private LocaleHook locale = null!;
+
+    /// <summary>The captions, the plot's legend and its axis titles in the chosen language.</summary>
+    private void Relabel()
+    {
+        refreshButton.Label = LocaleDropdown.GetString("telemetryrefresh");
+        loadMoreButton.Label = LocaleDropdown.GetString("telemetrymore");
+        deleteAllButton.Label = LocaleDropdown.GetString("telemetrydeleteall");
+        exportButton.Label = LocaleDropdown.GetString("telemetryexport");
+        closeViewerButton.Label = LocaleDropdown.GetString("telemetryclose");
+        plotDropdown.SetOptions(ViewKeys.Select(LocaleDropdown.GetString));
+        foreach (var row in telemetries) row.Relabel();
+        var view = Math.Clamp(plottedView, 0, YAxisKeys.Length - 1);
+        if (chart.Series.Count > 0) chart.SetSeries(Titled(chart.Series, view));
+        chart.SetAxisTitles(LocaleDropdown.GetString("telemetrytimeaxis"), LocaleDropdown.GetString(YAxisKeys[view]));
+    }
+
+    /// <summary>Each line named by what it shows in <paramref name="view"/>, the file's own title where the view has none.</summary>
+    private static ChartSeries[] Titled(IEnumerable<ChartSeries> series, int view)
+    {
+        var keys = LineKeys[Math.Clamp(view, 0, LineKeys.Length - 1)];
+        var columns = ViewColumns(view);
+        return series.Select(s =>
+        {
+            var i = columns.ToList().IndexOf(s.Column);
+            return i >= 0 && i < keys.Length ? s with { Title = LocaleDropdown.GetString(keys[i]) } : s;
+        }).ToArray();
+    }
+
+    private static IReadOnlyList<int> ViewColumns(int view) => view switch
+    {
+        1 => pitchIndexes,
+        2 => rollIndexes,
+        _ => tempIndexes,
+    };
 
     protected internal override void OnDisable()
     {
+        locale.Detach();
         // The sequences have ended with the panel (a running download hides its overlay as it ends).
         pagesAsked = 0;
         downloads?.Cancel();
@@ -299,13 +352,11 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
         switch (index)
         {
             case 0:
-                PlotCSV(temps, tempIndexes, 1);
+                PlotView(index, temps, 1);
                 break;
             case 1:
-                PlotCSV(gameData, pitchIndexes, GAME_DATA_STEP);
-                break;
             case 2:
-                PlotCSV(gameData, rollIndexes, GAME_DATA_STEP);
+                PlotView(index, gameData, GAME_DATA_STEP);
                 break;
             default:
                 return;
@@ -317,8 +368,14 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     public Sequence PlotCSV(string csv, IReadOnlyList<int> columnIndexes, int step)
     {
         StopSequence(plotSequence);
-        plotSequence = StartSequence(PlotSteps(csv, columnIndexes, step));
+        plotSequence = StartSequence(PlotSteps(csv, columnIndexes, step, -1));
         return plotSequence;
+    }
+
+    private void PlotView(int view, string csv, int step)
+    {
+        StopSequence(plotSequence);
+        plotSequence = StartSequence(PlotSteps(csv, ViewColumns(view), step, view));
     }
 
     public void OnBoundsChange()
@@ -450,6 +507,7 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
         var row = parent.CreateChild(rowTemplate.Name.Replace("Template", "", StringComparison.Ordinal))
             .AddComponent(new TelemetryRow { telMgr = this });
         row.SetData(entry.Identifier, entry.Date, entry.Size, entry.Length);
+        row.Relabel();
         telemetries.Add(row);
     }
 
@@ -489,7 +547,7 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
 
             plotDropdown.SetValueWithoutNotify(0);
             plottedView = 0;
-            foreach (var step in PlotSteps(temps, tempIndexes, 1)) yield return step;
+            foreach (var step in PlotSteps(temps, tempIndexes, 1, 0)) yield return step;
             telemetryViewer.SetActive(true);
         }
         finally
@@ -499,7 +557,8 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
         }
     }
 
-    private IEnumerable<Wait?> PlotSteps(string csv, IReadOnlyList<int> columnIndexes, int step)
+    /// <param name="view">The dropdown's view the lines are named after; -1: named by the file's titles.</param>
+    private IEnumerable<Wait?> PlotSteps(string csv, IReadOnlyList<int> columnIndexes, int step, int view)
     {
         Log.Info("Plotting..");
         chart.ClearSeries();
@@ -512,10 +571,10 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
             Log.Error("Plotting failed: " + prepared.Exception?.GetBaseException().Message);
             yield break;
         }
-        Apply(prepared.Result);
+        Apply(prepared.Result, view);
     }
 
-    private void Apply(PlotResult result)
+    private void Apply(PlotResult result, int view)
     {
         if (result.Status == PlotResult.Outcome.TooManyRows)
         {
@@ -523,7 +582,9 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
             Host.Single<ErrorScreen>()?.ShowError(LocaleDropdown.GetString("error"), LocaleDropdown.GetString("toomanyrows"));
             return;
         }
-        chart.SetSeries(result.Series.Select(s => s with { Color = ColorOf(s.Column), LineWidth = lineWidth, Smooth = true }).ToArray());
+        var series = result.Series.Select(s => s with { Color = ColorOf(s.Column), LineWidth = lineWidth, Smooth = true });
+        chart.SetSeries(view < 0 ? series.ToArray() : Titled(series, view));
+        if (view >= 0) chart.SetAxisTitles(LocaleDropdown.GetString("telemetrytimeaxis"), LocaleDropdown.GetString(YAxisKeys[view]));
         if (result.Status == PlotResult.Outcome.Aborted)
         {
             Log.Error("Plot aborted: " + result.Error);

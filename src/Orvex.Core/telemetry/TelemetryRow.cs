@@ -48,6 +48,14 @@ public sealed class TelemetryRow : Component
         lengthText.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", length / 60, length % 60);
     }
 
+    /// <summary>The buttons' captions in the chosen language.</summary>
+    public void Relabel()
+    {
+        viewButton.Label = LocaleDropdown.GetString("telemetryview");
+        uploadButton.Label = LocaleDropdown.GetString("telemetryuploadbutton");
+        deleteButton.Label = LocaleDropdown.GetString("telemetrydelete");
+    }
+
     public void View() => telMgr.View(tName);
 
     public void Delete() => telMgr.Delete(tName);

@@ -20,5 +20,5 @@ public sealed record ChartFrame(IReadOnlyList<ChartSeries> Series, double XMin, 
     public string YLabel { get; init; } = "";
 
     public static ChartFrame Of(ChartModel model, int width, int height) =>
-        new(model.Series, model.XMin, model.XMax, model.YMin, model.YMax, width, height);
+        new(model.Series, model.XMin, model.XMax, model.YMin, model.YMax, width, height) { XLabel = model.XTitle, YLabel = model.YTitle };
 }

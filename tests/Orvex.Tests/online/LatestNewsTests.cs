@@ -92,12 +92,14 @@ public sealed class LatestNewsTests : IDisposable
     }
 
     [Fact]
-    public void No_feed_at_all_leaves_the_busy_indicator_on_and_no_tiles()
+    public void No_feed_at_all_shows_the_failure_with_a_retry_instead_of_the_busy_indicator_and_no_tiles()
     {
         o.Server.Http.Map(LatestNews.FEED_PATH, LoopbackHttpAnswer.NotFound());
         ShowAndWait();
         Assert.Empty(News.elements);
-        Assert.True(News.fetching.Visible);
+        Assert.False(News.fetching.Visible);
+        Assert.True(News.failure.Shown && News.failure.retryButton.Visible);
+        Assert.Equal(LocaleDropdown.GetString("newsfailed"), News.failure.message.Text);
         Assert.False(o.F.Scene.ErrorScreen.IsShown);
     }
 

@@ -28,6 +28,26 @@ public sealed class TelemetryViewTests : IDisposable
     private TelemetryManager M => t.Manager;
     private ErrorScreen Errors => t.Scene.ErrorScreen;
 
+    private static string[] Texts(params string[] keys) => keys.Select(LocaleDropdown.GetString).ToArray();
+
+    [Fact]
+    public void A_change_of_language_names_the_lines_axes_and_buttons_of_the_open_plot_again()
+    {
+        ViewAndWait();
+        M.plotDropdown.Value = 1;
+        Assert.True(Pump.Until(t.Host, () => !M.Busy));
+        var version = M.chart.AxesVersion;
+        var locale = t.Host.Single<LocaleDropdown>()!;
+        locale.LocaleSelected(locale._localizedStringTable.ToList().FindIndex(table => table.Name.Contains("(de)", StringComparison.Ordinal)));
+
+        Assert.Equal(["Nickwinkel des Simulators", "Nickwinkel des Spiels"], M.chart.Series.Select(s => s.Title));
+        Assert.Equal(("Zeit (s)", "Winkel (°)"), (M.chart.XTitle, M.chart.YTitle));
+        Assert.True(M.chart.AxesVersion > version);
+        Assert.Equal(["Temperaturen", "Nickwinkel", "Rollwinkel"], M.plotDropdown.Options);
+        Assert.Equal(1, M.plotDropdown.Value);
+        Assert.Equal(("Schließen", "Ansehen"), (M.closeViewerButton.Label, M.telemetries[0].viewButton.Label));
+    }
+
     private static string Csv(string header, params string[] rows) => header + "\n" + string.Join("\n", rows) + "\n";
 
     /// <summary>Taps View on the row, lets the simulator's preparation time pass, then waits for the downloads.</summary>
@@ -54,7 +74,8 @@ public sealed class TelemetryViewTests : IDisposable
         Assert.Equal(["/temps.csv", "/telemetry.csv"], files.Requests);
         Assert.True(M.telemetryViewer.ActiveSelf);
         Assert.False(t.Scene.Loading.IsShown);
-        Assert.Equal(["m1", "m2", "m3", "board"], M.chart.Series.Select(s => s.Title));
+        Assert.Equal(Texts("telemetryyawmotor", "telemetrypitchmotor", "telemetryrollmotor", "telemetryboard"), M.chart.Series.Select(s => s.Title));
+        Assert.Equal((LocaleDropdown.GetString("telemetrytimeaxis"), LocaleDropdown.GetString("telemetrytempaxis")), (M.chart.XTitle, M.chart.YTitle));
         Assert.Equal(M.lineColors.Take(4), M.chart.Series.Select(s => s.Color));
         Assert.All(M.chart.Series, s => Assert.True(s.Smooth && s.LineWidth == 8 && s.Count == 2));
         Assert.Equal((60.0, 0.0, 41.0), (M.chart.XMax, M.chart.YMin, M.chart.YMax));
@@ -70,14 +91,15 @@ public sealed class TelemetryViewTests : IDisposable
         ViewAndWait();
         M.plotDropdown.Value = 1;
         Assert.True(Pump.Until(t.Host, () => !M.Busy));
-        Assert.Equal(["pitch", "pitch target"], M.chart.Series.Select(s => s.Title));
+        Assert.Equal(["Simulator pitch", "Game pitch"], M.chart.Series.Select(s => s.Title));
+        Assert.Equal(("Time (s)", "Angle (°)"), (M.chart.XTitle, M.chart.YTitle));
         Assert.Equal([M.lineColors[1], M.lineColors[4]], M.chart.Series.Select(s => s.Color));
         Assert.All(M.chart.Series, s => Assert.Equal(10, s.Count));
         Assert.Equal(9.0, M.chart.XMax);
 
         M.plotDropdown.Value = 2;
         Assert.True(Pump.Until(t.Host, () => !M.Busy));
-        Assert.Equal(["roll", "roll target"], M.chart.Series.Select(s => s.Title));
+        Assert.Equal(["Simulator roll", "Game roll"], M.chart.Series.Select(s => s.Title));
         Assert.Equal("telemetry_telem_20240131_235959_roll.png", M.SuggestedExportName());
     }
 

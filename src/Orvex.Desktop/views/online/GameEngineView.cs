@@ -26,9 +26,9 @@ public sealed class GameEngineView : View
         host = manager.Host;
         var fonts = context.Fonts;
         var header = new VerticalStackPanel { Spacing = 4 };
-        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "gameenginetitle", "Game engine"), Theme.PageTitleSize));
-        header.Widgets.Add(Parts.Text(fonts, ViewText.Get(host, "gameenginehint", "Tap a game to start it on the game engine."),
-            Theme.SmallSize, Theme.Muted, wrap: true));
+        header.Widgets.Add(OnlinePageParts.Header(Localize(Parts.Title(fonts, "", Theme.PageTitleSize), "gameenginetitle", "Game engine")));
+        header.Widgets.Add(Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted, wrap: true), "gameenginehint",
+            "Tap a game to start it on the game engine."));
 
         grid = Parts.Tiles(context.Portrait ? 1 : 2);
         tiles = EntryList.Bound(host, context.Pictures, () => manager.tiles, Tile, widgets => Parts.Flow(grid, widgets));
@@ -43,8 +43,16 @@ public sealed class GameEngineView : View
 
     private Widget Tile(PluginTile tile, BindingSet bindings)
     {
-        var number = Parts.Text(Context.Fonts, "#" + (tile.index + 1), Theme.SmallSize, Theme.Muted);
+        // The list names no games: each tile is called by its place in it, also when its picture does not decode.
+        var number = Parts.Text(Context.Fonts, "", Theme.SmallSize, Theme.Muted);
         number.HorizontalAlignment = HorizontalAlignment.Center;
+        number.VerticalAlignment = VerticalAlignment.Center;
+        var name = Parts.Text(Context.Fonts, "", Theme.SmallSize, bold: true);
+        name.HorizontalAlignment = HorizontalAlignment.Center;
+        name.VerticalAlignment = VerticalAlignment.Bottom;
+        name.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Card * 0.85f);
+        name.Padding = new Thickness(8, 2);
+        bindings.Add(ViewText.Live(host, () => Caption(tile), text => number.Text = name.Text = text));
         // Through the gate: the bytes came over the network.
         var gate = bindings.Add(new PictureGate(tile.picture));
         var picture = bindings.Image(gate.Shown);
@@ -58,11 +66,15 @@ public sealed class GameEngineView : View
         card.MinHeight = PluginTile.DEFAULT_HEIGHT + 12;
         card.Widgets.Add(number);
         card.Widgets.Add(picture);
+        card.Widgets.Add(bindings.ShownWhile(host, () => picture.Visible, name));
         card.Widgets.Add(bindings.Button(tile.button, Parts.Overlay()));
         bindings.Add(new PictureShownBinding(gate.Shown, picture, number));
         pictures.Add((tile, picture));
         return card;
     }
+
+    internal string Caption(PluginTile tile) =>
+        string.Format(System.Globalization.CultureInfo.CurrentCulture, ViewText.Get(host, "gameenginegame", "Game {0}"), tile.index + 1);
 
     /// <summary>Each picture at its own size, shrunk only to fit its column and the tile's largest size.</summary>
     private void FitPictures()

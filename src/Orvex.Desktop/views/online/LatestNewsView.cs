@@ -33,19 +33,14 @@ public sealed class LatestNewsView : View
         news.sizerColumns = context.Portrait ? 1 : 2;
         PictureHeight = context.Portrait ? 340 : 190;
 
-        var header = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "newstitle", "Latest news"), Theme.PageTitleSize));
-        var busy = Parts.Text(fonts, ViewText.Get(host, "newsloading", "Loading…"), Theme.SmallSize, Theme.Muted);
-        Grid.SetColumn(busy, 1);
-        header.Widgets.Add(busy);
+        var busy = Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted), "newsloading", "Loading…");
         Bindings.Shown(news.fetching, busy);
+        var header = OnlinePageParts.Header(Localize(Parts.Title(fonts, "", Theme.PageTitleSize), "newstitle", "Latest news"), busy);
 
         grid = Parts.Tiles(news.sizerColumns);
         tiles = EntryList.Bound(host, context.Pictures, () => news.elements, Tile, widgets => Parts.Flow(grid, widgets));
 
-        hint = Parts.Text(fonts, ViewText.Get(host, "newsmore", "More below ↓"), Theme.SmallSize, Color.White);
+        hint = Localize(Parts.Text(fonts, "", Theme.SmallSize, Color.White), "newsmore", "More below ↓");
         hint.HorizontalAlignment = HorizontalAlignment.Center;
         hint.VerticalAlignment = VerticalAlignment.Bottom;
         hint.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Accent);
@@ -56,6 +51,7 @@ public sealed class LatestNewsView : View
         var body = Parts.Layer();
         body.Widgets.Add(Parts.Scroll(grid));
         body.Widgets.Add(hint);
+        body.Widgets.Add(OnlinePageParts.Failure(Bindings, news.failure, fonts));
         root = Parts.Layer();
         root.Widgets.Add(Parts.Page(header, body, context.Portrait ? 20 : 16));
 

@@ -23,14 +23,9 @@ public sealed class RoadmapView : View
         var host = roadmap.Host;
         var fonts = context.Fonts;
 
-        var header = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "roadmaptitle", "Roadmap"), Theme.PageTitleSize));
-        var busy = Parts.Text(fonts, ViewText.Get(host, "newsloading", "Loading…"), Theme.SmallSize, Theme.Muted);
-        Grid.SetColumn(busy, 1);
-        header.Widgets.Add(busy);
+        var busy = Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted), "newsloading", "Loading…");
         Bindings.Shown(roadmap.fetching, busy);
+        var header = OnlinePageParts.Header(Localize(Parts.Title(fonts, "", Theme.PageTitleSize), "roadmaptitle", "Roadmap"), busy);
 
         var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
         rows = EntryList.Bound(host, context.Pictures, () => roadmap.elements, Row, widgets =>
@@ -38,8 +33,11 @@ public sealed class RoadmapView : View
             list.Widgets.Clear();
             foreach (var w in widgets) list.Widgets.Add(w);
         });
+        var body = Parts.Layer();
+        body.Widgets.Add(Parts.Scroll(list));
+        body.Widgets.Add(OnlinePageParts.Failure(Bindings, roadmap.failure, fonts));
         root = Parts.Layer();
-        root.Widgets.Add(Parts.Page(header, Parts.Scroll(list), context.Portrait ? 20 : 16));
+        root.Widgets.Add(Parts.Page(header, body, context.Portrait ? 20 : 16));
         host.FrameEnded += ShowExpanded;
     }
 

@@ -12,11 +12,10 @@ public sealed class SocialsView : View
 
     public SocialsView(Socials socials, ViewContext context) : base(context)
     {
-        var host = socials.Host;
         var fonts = context.Fonts;
         var column = new VerticalStackPanel { Spacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
-        column.Widgets.Add(Parts.Text(fonts, ViewText.Get(host, "socialsintro", "Follow Orvex for rides, news and updates."),
-            Theme.SmallSize, Theme.Muted, wrap: true));
+        column.Widgets.Add(Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted, wrap: true), "socialsintro",
+            "Follow Orvex for rides, news and updates."));
         foreach (var (button, _) in socials.links)
         {
             var widget = Bindings.Button(button, new MyraButton
@@ -29,8 +28,8 @@ public sealed class SocialsView : View
             column.Widgets.Add(widget);
         }
         root = Parts.Layer();
-        root.Widgets.Add(Parts.Page(Parts.Title(fonts, ViewText.Get(host, "socialstitle", "Socials"), Theme.PageTitleSize), Parts.Scroll(column),
-            context.Portrait ? 20 : 16));
+        var title = OnlinePageParts.Header(Localize(Parts.Title(fonts, "", Theme.PageTitleSize), "socialstitle", "Socials"));
+        root.Widgets.Add(Parts.Page(title, Parts.Scroll(column), context.Portrait ? 20 : 16));
     }
 
     public override Widget Root => root;

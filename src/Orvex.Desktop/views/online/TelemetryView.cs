@@ -39,24 +39,17 @@ public sealed class TelemetryView : View
 
         // ---- list ----
         var autosave = Bindings.Toggle(manager.onBtn);
-        var header = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        header.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        header.Widgets.Add(Parts.Title(fonts, ViewText.Get(host, "telemetrytitle", "Telemetry"), Theme.PageTitleSize));
-        var autosaveCaption = Parts.Text(fonts, ViewText.Get(host, "telemetryautosave", "Record rides"), Theme.SmallSize, Theme.Muted);
-        Grid.SetColumn(autosaveCaption, 1);
-        Grid.SetColumn(autosave, 2);
-        autosave.VerticalAlignment = VerticalAlignment.Center;
-        header.Widgets.Add(autosaveCaption);
-        header.Widgets.Add(autosave);
+        var autosaveCaption = Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted), "telemetryautosave", "Record rides");
+        // Clear of the close button, so the switch can be reached.
+        var header = OnlinePageParts.Header(Localize(Parts.Title(fonts, "", Theme.PageTitleSize), "telemetrytitle", "Telemetry"),
+            autosaveCaption, autosave);
 
         var actions = new HorizontalStackPanel { Spacing = Theme.Gap };
         foreach (var b in new[] { manager.refreshButton, manager.loadMoreButton, manager.deleteAllButton })
             actions.Widgets.Add(Bindings.Button(b, new MyraButton { MinWidth = 110, Padding = new Thickness(12, 6) }));
 
         var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
-        emptyList = Parts.Text(fonts, ViewText.Get(host, "telemetrynone", "No recordings listed."), Theme.SmallSize, Theme.Muted);
+        emptyList = Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted), "telemetrynone", "No recordings listed.");
         rows = EntryList.Bound(host, context.Pictures, () => manager.telemetries, Row, widgets =>
         {
             list.Widgets.Clear();
@@ -71,13 +64,14 @@ public sealed class TelemetryView : View
         // ---- plot panel ----
         Renderer = new ChartRenderer(MyraEnvironment.GraphicsDevice, manager.chart);
         Chart = new ChartImage(Renderer) { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        drawingHint = Parts.Text(fonts, ViewText.Get(host, "telemetrydrawing", "Drawing the chart…"), Theme.SmallSize, Theme.Muted);
+        drawingHint = Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted), "telemetrydrawing", "Drawing the chart…");
         drawingHint.HorizontalAlignment = HorizontalAlignment.Center;
         var chartArea = Parts.Layer(Theme.Card);
         chartArea.Widgets.Add(drawingHint);
         chartArea.Widgets.Add(Chart);
 
-        var toolbar = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        // The close button of the page sits over the top right corner: the plot's own buttons keep clear of it.
+        var toolbar = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch, Margin = new Thickness(0, 0, OnlinePageParts.CloserRoom, 0) };
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         toolbar.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
@@ -176,18 +170,17 @@ public sealed class TelemetryView : View
 
     private Widget Bounds(UiFonts fonts, bool portrait)
     {
-        var host = manager.Host;
-        Widget Axis(string name, InputField min, InputField max)
+        Widget Axis((string Key, string English) name, InputField min, InputField max)
         {
             var line = new HorizontalStackPanel { Spacing = 8 };
-            line.Widgets.Add(Parts.Text(fonts, name, Theme.SmallSize, Theme.Muted));
+            line.Widgets.Add(Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted), name.Key, name.English));
             line.Widgets.Add(Bindings.Input(min, new TextBox { Width = 104 }));
             line.Widgets.Add(Parts.Text(fonts, "–", Theme.SmallSize, Theme.Muted));
             line.Widgets.Add(Bindings.Input(max, new TextBox { Width = 104 }));
             return line;
         }
-        var x = Axis(ViewText.Get(host, "telemetryxaxis", "Time"), manager.minX, manager.maxX);
-        var y = Axis(ViewText.Get(host, "telemetryyaxis", "Value"), manager.minY, manager.maxY);
+        var x = Axis(("telemetryxaxis", "Time"), manager.minX, manager.maxX);
+        var y = Axis(("telemetryyaxis", "Value"), manager.minY, manager.maxY);
         if (portrait)
         {
             var column = new VerticalStackPanel { Spacing = 8 };
