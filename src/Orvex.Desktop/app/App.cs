@@ -18,8 +18,9 @@ public static class App
             var prefs = Prefs.Load(options.PrefsPath);
             var arrangement = LayoutChoice.FromPrefs(prefs);
             SceneEntry? scene = options.Scene is { } name ? AppScenes.Catalog.Find(name) : null;
-            // A scene is a test bench: it must never write into the user's preference store.
-            using var host = new Host(scene != null ? Prefs.InMemory() : prefs);
+            // A scene is a test bench: it must never write into the user's preference store. It takes the user's
+            // language, so a scene can be looked at (and pictured) in it.
+            using var host = new Host(scene != null ? SceneEntry.Prefs(prefs) : prefs);
             var requests = new WindowRequests();
             using var app = scene == null ? AppStart.Compose(host, options, requests) : null;
             Func<ViewContext, View> createView = scene != null ? scene.Open : app!.CreateView;

@@ -8,4 +8,12 @@ public sealed class SceneEntry(string name, Func<Host, Component> setUp, Func<Co
 
     /// <summary>Sets the component up in the context's host (with whatever fakes it needs) and builds its view.</summary>
     public View Open(ViewContext context) => createView(setUp(context.Host), context);
+
+    /// <summary>The preferences of a scene: in memory, with only the user's language taken from <paramref name="user"/>.</summary>
+    public static Prefs Prefs(Prefs user)
+    {
+        var prefs = Orvex.Prefs.InMemory();
+        if (user.HasKey(LocaleDropdown.LOCALE_KEY)) prefs.SetString(LocaleDropdown.LOCALE_KEY, user.GetString(LocaleDropdown.LOCALE_KEY));
+        return prefs;
+    }
 }
