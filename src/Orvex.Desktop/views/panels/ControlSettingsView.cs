@@ -31,20 +31,21 @@ public sealed class ControlSettingsView : PanelView
         var active = Bindings.Label(manager.currentGameModeName);
         active.Font = Context.Fonts.Bold();
         var create = Across(Field(manager.CreateNewInput, 200), Pressable(manager.createNewButton));
-        var empty = Note("No modes yet: the simulator's list arrives a moment after the page opens.");
+        var empty = Note("modeempty");
         var list = Down(Spacing * 2,
-            Across(Caption("Active mode:"), active),
+            Across(Caption("modeactive"), active),
             rows,
             empty,
-            Heading("New mode"),
+            Heading("modenew"),
             create,
-            Note("A name of 1 to 8 characters; the new mode starts with the values of the editor."));
+            Note("modenewnote"));
 
         var editor = Down(Spacing * 2,
-            Form(120, Row("Name", Field(manager.nameInputField, 260))),
+            Form(120, Row("modename", Field(manager.nameInputField, 260))),
+            Note("modegainsnote"),
             Gains(),
-            Form(120, Row("Offset", Field(manager.dOffset, GainWidth))),
-            Note("Gains are decimal numbers of 0 or more, the offset a whole number from 0 to 255. Save also makes the mode active."),
+            Form(120, Row("modeoffset", Explained(Field(manager.dOffset, GainWidth), "modeoffsetnote"))),
+            Note("modeeditnote"),
             Across(Pressable(manager.setButton), Pressable(manager.undoButton), Pressable(manager.saveButton)),
             Across(Pressable(manager.onlineButton, 160), Pressable(manager.backButton)));
 
@@ -68,8 +69,8 @@ public sealed class ControlSettingsView : PanelView
         var grid = new Grid { ColumnSpacing = Spacing * 2, RowSpacing = Spacing };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 120));
         for (var c = 0; c < 3; c++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, GainWidth));
-        string[] axes = ["Yaw", "Pitch", "Roll"];
-        string[] terms = ["P", "I", "D"];
+        string[] axes = ["axisyaw", "axispitch", "axisroll"];
+        string[] terms = ["modegainp", "modegaini", "modegaind"];
         for (var c = 0; c < 3; c++) Place(grid, Caption(terms[c]), 0, c + 1);
         var inputs = manager.ParameterInputs;
         for (var r = 0; r < 3; r++)
