@@ -112,12 +112,14 @@ public sealed class ControlSettingsView : PanelView
         background.VerticalAlignment = VerticalAlignment.Stretch;
         panel.Widgets.Add(background);
 
-        // The name is the row itself: a flat button over the row's colour.
+        // The name is the row itself: a flat button over the row's colour. Myra blends premultiplied colours: a
+        // tint must be scaled as a whole (White * a), or a faint white becomes solid white over the white name.
         var main = rowBindings.Button(row.main, new MyraButton
         {
             Background = null,
-            OverBackground = new SolidBrush(new Color(255, 255, 255, 28)),
-            PressedBackground = new SolidBrush(new Color(0, 0, 0, 40)),
+            OverBackground = new SolidBrush(Color.White * 0.11f),
+            PressedBackground = new SolidBrush(Color.Black * 0.16f),
+            FocusedBackground = null,
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,
             Padding = new Thickness(Spacing * 2, 0),

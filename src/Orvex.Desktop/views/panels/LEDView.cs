@@ -121,8 +121,9 @@ public sealed class LEDView : PanelView
             var button = bindings.Button(select, new MyraButton
             {
                 Background = null,
-                OverBackground = new SolidBrush(new Color(255, 255, 255, 50)),
-                PressedBackground = new SolidBrush(new Color(0, 0, 0, 60)),
+                // Premultiplied, as Myra blends them (see the control-mode rows).
+                OverBackground = new SolidBrush(Color.White * 0.2f),
+                PressedBackground = new SolidBrush(Color.Black * 0.24f),
                 HorizontalAlignment = HorizontalAlignment.Stretch,
                 VerticalAlignment = VerticalAlignment.Stretch,
             });
