@@ -18,8 +18,9 @@ public static class App
             var prefs = Prefs.Load(options.PrefsPath);
             var arrangement = LayoutChoice.FromPrefs(prefs);
             SceneEntry? scene = options.Scene is { } name ? AppScenes.Catalog.Find(name) : null;
-            // A scene is a test bench: it must never write into the user's preference store.
-            using var host = new Host(scene != null ? Prefs.InMemory() : prefs);
+            // A scene is a test bench: it must never write into the user's preference store. It speaks the
+            // user's language, though, so a screen can be looked at in each.
+            using var host = new Host(scene != null ? SceneStore(prefs) : prefs);
             var requests = new WindowRequests();
             using var app = scene == null ? AppStart.Compose(host, options, requests) : null;
             Func<ViewContext, View> createView = scene != null ? scene.Open : app!.CreateView;
@@ -47,6 +48,13 @@ public static class App
             }
             Log.RemoveSink(console);
         }
+    }
+
+    private static Prefs SceneStore(Prefs user)
+    {
+        var store = Prefs.InMemory();
+        if (user.HasKey(LocaleDropdown.LOCALE_KEY)) store.SetString(LocaleDropdown.LOCALE_KEY, user.GetString(LocaleDropdown.LOCALE_KEY, LocaleDropdown.DEFAULT_LOCALE));
+        return store;
     }
 
     private static FileLogSink? OpenLogFile(string path)

@@ -30,7 +30,7 @@ public sealed class ControlSettingsView : PanelView
 
         var active = Bindings.Label(manager.currentGameModeName);
         active.Font = Context.Fonts.Bold();
-        var create = Across(Field(manager.CreateNewInput, 200), Pressable(manager.createNewButton));
+        var create = Across(Field(manager.CreateNewInput, 260), Pressable(manager.createNewButton));
         var empty = Note("modeempty");
         var list = Down(Spacing * 2,
             Across(Caption("modeactive"), active),

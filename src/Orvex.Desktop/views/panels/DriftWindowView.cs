@@ -7,7 +7,7 @@ public sealed class DriftWindowView : PanelView
 {
     public DriftWindowView(DriftWindow window, ViewContext context) : base(window, context)
     {
-        var form = Form(200,
+        var form = Form(250,
             Row("", Switch(window.onSwitch, "drifton")),
             Row("drifthistory", Explained(Field(window.historySize), "drifthistorynote")),
             Row("driftaccu", Explained(Field(window.accuSize), "driftaccunote")),

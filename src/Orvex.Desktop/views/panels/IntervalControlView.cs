@@ -7,7 +7,7 @@ public sealed class IntervalControlView : PanelView
 {
     public IntervalControlView(IntervalControl window, ViewContext context) : base(window, context)
     {
-        var form = Form(200,
+        var form = Form(250,
             Row("intervaltelemetry", Explained(Value(window.telemetrySlider, window.telemetryText), "intervaltelemetrynote")),
             Row("intervalfeedback", Explained(Value(window.udpSlider, window.udpText), "intervalfeedbacknote")));
         SetContent(Down(Spacing * 2, form, Note("panelslidernote")), maxWidth: FormWidth);

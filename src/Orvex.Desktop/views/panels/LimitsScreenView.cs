@@ -11,6 +11,7 @@ namespace Orvex.Desktop.Views.Panels;
 public sealed class LimitsScreenView : PanelView
 {
     public const int DialSize = 300;
+    public const int CaptionWidth = 190;
 
     /// <summary>Inner radius of the segment ring, as a share of the dial's radius.</summary>
     public const float RingInner = 0.62f;
@@ -56,8 +57,8 @@ public sealed class LimitsScreenView : PanelView
             sliders.Add(Row("limitspitchforward", Limit(screen.pitchFSlider, session.pitchForwardLimitText, "°")));
             sliders.Add(Row("limitspitchback", Limit(screen.pitchBSlider, session.pitchBackwardLimitText, "°")));
         }
-        var form = Form(150, sliders.ToArray());
-        var yaw = Bindings.Active(screen.yawView, Form(150, Row("axisyaw", Limit(screen.yawSlider, session?.yawLimitText, "°"))));
+        var form = Form(CaptionWidth, sliders.ToArray());
+        var yaw = Bindings.Active(screen.yawView, Form(CaptionWidth, Row("axisyaw", Limit(screen.yawSlider, session?.yawLimitText, "°"))));
         var limits = Down(Spacing * 2, Heading("limitsheading"), form, yaw,
             Note("limitsorangenote"),
             Pressable(screen.resetButton, 160));

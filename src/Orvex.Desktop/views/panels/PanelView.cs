@@ -18,6 +18,9 @@ public abstract class PanelView : View
     /// <summary>Widest a small settings form grows: sliders longer than this are no easier to read.</summary>
     public const int FormWidth = 760;
 
+    /// <summary>Widest the line under a field grows before it wraps.</summary>
+    public const int ExplanationWidth = 420;
+
     private readonly Host host;
     private readonly List<Action> everyFrame = [];
     private Widget root = new Panel();
@@ -160,7 +163,10 @@ public abstract class PanelView : View
     /// <summary><paramref name="control"/> with the one-line explanation of <paramref name="noteKey"/> under it.</summary>
     protected Widget Explained(Widget control, string noteKey)
     {
-        return Down(2, control, Note(noteKey));
+        // A wrapped label in a grid's fill column is measured unwrapped; a width bound keeps the form on screen.
+        var note = Note(noteKey);
+        note.MaxWidth = ExplanationWidth;
+        return Down(2, control, note);
     }
 
     /// <summary>A fixed width (and optionally height), left aligned.</summary>

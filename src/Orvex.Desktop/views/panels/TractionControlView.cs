@@ -10,7 +10,7 @@ public sealed class TractionControlView : PanelView
 {
     public TractionControlView(TractionControl window, ViewContext context) : base(window, context)
     {
-        var form = Form(200,
+        var form = Form(250,
             Row("", Switch(window.toggle, "trcon")),
             Row("trcminpwm", Explained(Field(window.minPWM), "trcminpwmnote")),
             Row("trcpercent", Explained(Field(window.percent), "trcpercentnote")),
