@@ -28,9 +28,13 @@ public sealed class ArcadeButtons : PanelComponent, IArcadeButtonsReceiver, ISam
 
     protected internal override void Awake()
     {
-        var names = Enum.GetValues<BUTTONFEATURE>().Order().Select(f => f.ToString()).ToArray();
-        redDropdown.SetOptions(names);
-        greenDropdown.SetOptions(names);
+        // The entries are in value order: an entry's index is the byte that goes to the simulator.
+        Captions(() =>
+        {
+            var names = Enum.GetValues<BUTTONFEATURE>().Order().Select(f => L("arcade" + f.ToString().ToLowerInvariant())).ToArray();
+            redDropdown.SetOptions(names);
+            greenDropdown.SetOptions(names);
+        });
         redDropdown.ValueChanged += _ => DropdownChanged();
         greenDropdown.ValueChanged += _ => DropdownChanged();
         allowDisableToggle.ValueChanged += _ => DropdownChanged();

@@ -13,6 +13,7 @@ public sealed class CalibPage : PanelComponent, ISamplePanel
     public const double AUTOCALIBRATION_TIMEOUT = 30;
 
     public float yawOffset, pitchOffset, rollOffset;
+    private bool offsetRead;
     public bool manuallyChanged = true;
 
     public readonly Slider yawTuner = new("yawTuner", -5, 5);
@@ -20,12 +21,12 @@ public sealed class CalibPage : PanelComponent, ISamplePanel
     public readonly Slider rollTuner = new("rollTuner", -5, 5);
     public readonly TextLabel centerpos_text = new("centerPosition");
     public SceneObject balanceIndicator = null!;
-    public readonly Button balanceActivatorButton = new("balanceOn", "Show balance");
-    public readonly Button balanceCloseButton = new("balanceOff", "Hide balance");
+    public readonly Button balanceActivatorButton = new("balanceOn");
+    public readonly Button balanceCloseButton = new("balanceOff");
     public readonly Slider pitchBalance = new("pitchBalance", -100, 100) { Interactable = false };
     public readonly Slider rollBalance = new("rollBalance", -100, 100) { Interactable = false };
-    public readonly Button resetButton = new("tunerReset", "Reset");
-    public readonly Button autoCalibrationButton = new("autoCalibration", "Auto calibration");
+    public readonly Button resetButton = new("tunerReset");
+    public readonly Button autoCalibrationButton = new("autoCalibration");
 
     /// <summary>The motor speeds; the session's feedback parser when the scene leaves this empty.</summary>
     public IMotorSpeedFeedback? udpParser;
@@ -43,6 +44,14 @@ public sealed class CalibPage : PanelComponent, ISamplePanel
         balanceActivatorButton.Click += () => EnableBalanceIndicator(true);
         balanceCloseButton.Click += () => EnableBalanceIndicator(false);
         EnableBalanceIndicator(false);
+        Captions(() =>
+        {
+            balanceActivatorButton.Label = L("calibshowbalance");
+            balanceCloseButton.Label = L("calibhidebalance");
+            resetButton.Label = L("calibreset");
+            autoCalibrationButton.Label = L("calibauto");
+            if (offsetRead) ShowOffset();
+        });
     }
 
     // The tuners add to the stored offset: it is read first, or the first movement would replace it.
@@ -78,8 +87,11 @@ public sealed class CalibPage : PanelComponent, ISamplePanel
         yawOffset = o.X;
         pitchOffset = o.Y;
         rollOffset = o.Z;
-        centerpos_text.Text = string.Format(CultureInfo.InvariantCulture, "Yaw: {0} Pitch: {1} Roll: {2}", yawOffset, pitchOffset, rollOffset);
+        offsetRead = true;
+        ShowOffset();
     }
+
+    private void ShowOffset() => centerpos_text.Text = PanelText.Format("calibcentre", yawOffset, pitchOffset, rollOffset);
 
     public void ValueChanged(float v)
     {

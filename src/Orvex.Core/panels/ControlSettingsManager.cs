@@ -47,8 +47,8 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     public readonly TextLabel currentGameModeName = new("currentGameModeName");
 
     private readonly DropLog unknownModes = new(kinds: 3); // the simulator names the active mode as often as it likes
-    public readonly InputField CreateNewInput = new("createNewInput") { Placeholder = "New mode name" };
-    public readonly Button createNewButton = new("createNew", "Create");
+    public readonly InputField CreateNewInput = new("createNewInput");
+    public readonly Button createNewButton = new("createNew");
 
     // ---- editor page ----
     public SceneObject page2 = null!;
@@ -57,11 +57,11 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     public readonly InputField pitchP = Gain("pitchP"), pitchI = Gain("pitchI"), pitchD = Gain("pitchD");
     public readonly InputField rollP = Gain("rollP"), rollI = Gain("rollI"), rollD = Gain("rollD");
     public readonly InputField dOffset = new("dOffset", "", InputContentType.IntegerNumber);
-    public readonly Button setButton = new("modeSet", "Set active");
-    public readonly Button undoButton = new("modeUndo", "Undo");
-    public readonly Button saveButton = new("modeSave", "Save");
-    public readonly Button onlineButton = new("modeOnline", "Online profile");
-    public readonly Button backButton = new("modeBack", "Back");
+    public readonly Button setButton = new("modeSet");
+    public readonly Button undoButton = new("modeUndo");
+    public readonly Button saveButton = new("modeSave");
+    public readonly Button onlineButton = new("modeOnline");
+    public readonly Button backButton = new("modeBack");
 
     private Sequence? recolor;
     private Sequence? freshList;
@@ -85,6 +85,16 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
         saveButton.Click += SaveButtonPressed;
         onlineButton.Click += GetOnline;
         backButton.Click += ShowList;
+        Captions(() =>
+        {
+            CreateNewInput.Placeholder = L("modenewname");
+            createNewButton.Label = L("modecreate");
+            setButton.Label = L("modesetactive");
+            undoButton.Label = L("modeundo");
+            saveButton.Label = L("panelsave");
+            onlineButton.Label = L("panelonline");
+            backButton.Label = L("panelback");
+        });
         Register();
     }
 
@@ -165,7 +175,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
         scrollViewContent.Children.Select(c => c.GetComponent<ModeButtonComponents>()).OfType<ModeButtonComponents>().ToArray();
 
     private void AskDelete(ControlModeListItem mode) =>
-        DialogScript.Instance?.Show("DELETE \"" + mode.name + "\"?", _ => DeleteMode(mode.id), null, false);
+        DialogScript.Instance?.Show(PanelText.Format("modedeleteask", mode.name), _ => DeleteMode(mode.id), null, false);
 
     public void ListItemPressed(ControlModeListItem item) => Session?.SetGameMode(item.id);
 
@@ -263,10 +273,10 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
         {
             if (Session?.State == ConfigState.Started)
             {
-                ShowError("Not allowed", "Please stop device before updating PID settings");
+                ShowError(L("modenotallowed"), L("modestopfirst"));
                 return;
             }
-            FullscreenLoad.Show("Saving..", 2, null, false, null);
+            FullscreenLoad.Show(L("panelsaving"), 2, null, false, null);
             var mode = editedMode;
             if (mode == null) return;
             lastEditedMode = mode.id;
@@ -277,12 +287,12 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
             var ownName = same == 1 && typed.ToLower(CultureInfo.CurrentCulture) == mode.name.ToLower(CultureInfo.CurrentCulture);
             if (same != 0 && !ownName)
             {
-                ShowError("ERROR", "ANOTHER CONTROL MODE ALREADY EXISTS WITH NAME: " + typed);
+                ShowError(L("panelerror"), PanelText.Format("modenametaken", typed));
                 return;
             }
             if (!TryReadParameters(mode.id, typed, out var edited))
             {
-                ShowWarning("WARNING", "INVALID PARAMETER IN DOFFSET OR PID FIELDS");
+                ShowWarning(L("panelwarning"), L("modeinvalid"));
                 return;
             }
             var session = Session;
@@ -327,7 +337,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     {
         if (currentGameModeName.Text.Trim() == GetModeNameForModeId(id)?.Trim())
         {
-            ShowError("ERROR", "CANNOT DELETE CURRENT MODE");
+            ShowError(L("panelerror"), L("modedeleteactive"));
             return;
         }
         Session?.DeleteControlMode(id);
@@ -370,7 +380,7 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
     public void GetOnline()
     {
         if (!IsActiveAndEnabled) return;
-        FullscreenLoad.Show("Fetching..", 3, null, false, null);
+        FullscreenLoad.Show(L("panelfetching"), 3, null, false, null);
         StartSequence(ApplyWhenDone(ProfileDownload.Start(ONLINE_PARAMETERS_URL, profileTimeout)));
     }
 

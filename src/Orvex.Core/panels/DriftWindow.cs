@@ -12,11 +12,15 @@ public sealed class DriftWindow : PanelComponent, IDriftReceiver, ISamplePanel
     public readonly InputField historySize = Field("driftHistory");
     public readonly InputField accuSize = Field("driftAccu");
     public readonly InputField strictness = Field("driftStrictness");
-    public readonly Button sendButton = new("driftSend", "Send");
+    public readonly Button sendButton = new("driftSend");
 
     private static InputField Field(string name) => new(name, "", InputContentType.IntegerNumber);
 
-    protected internal override void Awake() => sendButton.Click += Send;
+    protected internal override void Awake()
+    {
+        sendButton.Click += Send;
+        Captions(() => sendButton.Label = L("panelsend"));
+    }
 
     protected internal override void OnEnable()
     {

@@ -8,14 +8,17 @@ public sealed class EmergencyScreen : PanelComponent, IEmergencyScreen, ISampleP
 {
     public readonly TextLabel title = new("emergencyTitle");
     public readonly TextLabel message = new("emergencyMessage");
-    public readonly Button closeButton = new("emergencyClose", "OK");
+    public readonly Button closeButton = new("emergencyClose");
 
-    protected internal override void Awake() => closeButton.Click += () => SceneObject.SetActive(false);
-
-    protected internal override void OnEnable()
+    protected internal override void Awake()
     {
-        title.Text = L("emergencyswitch");
-        message.Text = L("emergencyswitchinfo");
+        closeButton.Click += () => SceneObject.SetActive(false);
+        Captions(() =>
+        {
+            closeButton.Label = L("panelok");
+            title.Text = L("emergencyswitch");
+            message.Text = L("emergencyswitchinfo");
+        });
     }
 
     public void Show() => SceneObject.SetActive(true);
@@ -25,5 +28,5 @@ public sealed class EmergencyScreen : PanelComponent, IEmergencyScreen, ISampleP
         if (state != DeviceState.EMERGENCYSWITCH) SceneObject.SetActive(false);
     }
 
-    public void FillSample() => OnEnable();
+    public void FillSample() { }
 }

@@ -16,8 +16,8 @@ public sealed class LEDNumWindow : PanelComponent
     public static readonly Rgba Cyan = new(0, 1, 1);
 
     public readonly ExtendedSlider numSlider = new(new Slider("ledNumSlider", 1, LEDS, 1, wholeNumbers: true), new TextLabel("ledNumText"));
-    public readonly Button applyButton = new("ledNumApply", "Apply");
-    public readonly Button closeButton = new("ledNumClose", "Close");
+    public readonly Button applyButton = new("ledNumApply");
+    public readonly Button closeButton = new("ledNumClose");
 
     /// <summary>The LED panel and its LED-count input; set by the scene.</summary>
     public LEDScript ledScript = null!;
@@ -36,6 +36,11 @@ public sealed class LEDNumWindow : PanelComponent
         colors = new Rgba[LEDS];
         applyButton.Click += Apply;
         closeButton.Click += () => SceneObject.SetActive(false);
+        Captions(() =>
+        {
+            applyButton.Label = L("panelapply");
+            closeButton.Label = L("panelclose");
+        });
     }
 
     protected internal override void OnEnable()

@@ -21,8 +21,8 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
     public const int BODY_LENGTH = 35;
     public const int BODY_LENGTH_ORV2 = 37;
 
-    public static readonly string[] EFFECT_NAMES = ["Effect 1", "Effect 2", "Effect 3", "Effect 4", "Effect 5", "Effect 6", "Effect 7", "Effect 8"];
-    public static readonly string[] ERROR_INDICATIONS = ["Off", "Blink", "Steady"];
+    /// <summary>The keys of the error-indication entries, in wire order.</summary>
+    public static readonly string[] ERROR_INDICATIONS = ["ledindicationoff", "ledindicationblink", "ledindicationsteady"];
 
     /// <summary>False until a received state has been applied, and while one is being applied.</summary>
     public bool SHOULD_SEND;
@@ -32,15 +32,15 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
     public SceneObject content = null!;
     public Rgba mainColor = Rgba.White;
     public readonly ImageView mainColorImg = new("ledMainColor");
-    public readonly Button mainColorButton = new("ledMainColorButton", "Main colour");
-    public readonly Button addButton = new("ledAddColor", "Add colour");
+    public readonly Button mainColorButton = new("ledMainColorButton");
+    public readonly Button addButton = new("ledAddColor");
 
     // ---- ORV2 ----
     public SceneObject orv2Group = null!;
     public readonly LEDColorButton[] o2_colors = new LEDColorButton[ZONES];
     public readonly InputField ledNum = new("ledNum", "", InputContentType.IntegerNumber);
     public readonly Dropdown errorIndication = new("ledErrorIndication");
-    public readonly Button ledNumButton = new("ledNumTest", "Test LED count");
+    public readonly Button ledNumButton = new("ledNumTest");
 
     // ---- both ----
     public readonly Toggle[] effects = Enumerable.Range(0, EFFECTS).Select(i => new Toggle("ledEffect" + i)).ToArray();
@@ -80,7 +80,13 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
             zone.del.Visible = false;
             o2_colors[k] = zone;
         }
-        errorIndication.SetOptions(ERROR_INDICATIONS);
+        Captions(() =>
+        {
+            errorIndication.SetOptions(ERROR_INDICATIONS.Select(L));
+            mainColorButton.Label = L("ledmaincolour");
+            addButton.Label = L("ledaddcolour");
+            ledNumButton.Label = L("ledtestcount");
+        });
 
         mainColorImg.Color = mainColor;
         mainColorButton.Click += ChangeMainColor;
@@ -238,7 +244,7 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
     {
         if (rows.Count > MAX_EXTRA_COLORS - 1)
         {
-            ShowError("Error", "There can only be 9 extra colors!");
+            ShowError(L("error"), L("ledtoomany"));
             return;
         }
         var row = NewRow(Rgba.Red);

@@ -14,10 +14,10 @@ public sealed class LimitsScreen : PanelComponent, ISamplePanel
     public readonly ImageView prevImage = new("limitsPreview");
     public readonly ImageView positiveLimitsImage = new("positiveLimits") { Color = new Rgba(0.87f, 0.16f, 0.12f, 0.6f) };
     public readonly ImageView negativeLimitsImage = new("negativeLimits") { Color = new Rgba(0.87f, 0.16f, 0.12f, 0.6f) };
-    public readonly Button rollCamButton = new("limitsRoll", "Roll");
-    public readonly Button pitchCamButton = new("limitsPitch", "Pitch");
-    public readonly Button yawCamButton = new("limitsYaw", "Yaw");
-    public readonly Button resetButton = new("limitsReset", "Recommended");
+    public readonly Button rollCamButton = new("limitsRoll");
+    public readonly Button pitchCamButton = new("limitsPitch");
+    public readonly Button yawCamButton = new("limitsYaw");
+    public readonly Button resetButton = new("limitsReset");
 
     /// <summary>The yaw view, gated to simulators that turn in yaw.</summary>
     public SceneObject yawView = null!;
@@ -61,6 +61,13 @@ public sealed class LimitsScreen : PanelComponent, ISamplePanel
         pitchCamButton.Click += ShowPitchCam;
         yawCamButton.Click += ShowYawCam;
         resetButton.Click += limits.ResetDefaults;
+        Captions(() =>
+        {
+            rollCamButton.Label = L("limitsroll");
+            pitchCamButton.Label = L("limitspitch");
+            yawCamButton.Label = L("limitsyaw");
+            resetButton.Label = L("limitsrecommended");
+        });
     }
 
     protected internal override void OnEnable()

@@ -10,8 +10,14 @@ public sealed class ModeButtonComponents(ControlModeListItem mode) : Component
     public ControlModeListItem Mode { get; } = mode;
 
     public readonly Button main = new("modeMain", mode.name);
-    public readonly Button edit = new("modeEdit", "Edit");
-    public readonly Button delete = new("modeDelete", "Delete");
+    public readonly Button edit = new("modeEdit");
+    public readonly Button delete = new("modeDelete");
     public readonly TextLabel buttonText = new("modeText", mode.name);
     public readonly ImageView img = new("modeBackground");
+
+    protected internal override void Awake() => PanelText.Follow(this, () =>
+    {
+        edit.Label = LocaleDropdown.GetString("modeedit");
+        delete.Label = LocaleDropdown.GetString("modedelete");
+    });
 }

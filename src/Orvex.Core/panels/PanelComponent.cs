@@ -20,6 +20,9 @@ public abstract class PanelComponent : Component
 
     protected static string L(string key) => LocaleDropdown.GetString(key);
 
+    /// <summary>Keeps this panel's own captions in the current language: see <see cref="PanelText.Follow"/>.</summary>
+    protected void Captions(Action apply) => PanelText.Follow(this, apply);
+
     /// <summary>
     /// Runs <paramref name="steps"/> as a sequence of this panel. A hidden panel has nothing on screen to wait
     /// for, so its steps run to the end at once instead (waits skipped) rather than being lost. Only for steps

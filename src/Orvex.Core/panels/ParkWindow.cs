@@ -13,12 +13,13 @@ public sealed class ParkWindow : PanelComponent, IParkingReceiver, ISamplePanel
     public readonly Slider roll = new("parkRoll", -30, 30, 0, wholeNumbers: true);
     public readonly Dropdown time = new("parkTime");
     public readonly Toggle enabledToggle = new("parkEnabled");
-    public readonly Button saveButton = new("parkSave", "Save");
+    public readonly Button saveButton = new("parkSave");
 
     protected internal override void Awake()
     {
         time.SetOptions(TIMES);
         saveButton.Click += Save;
+        Captions(() => saveButton.Label = L("panelsave"));
     }
 
     protected internal override void OnEnable() => Request();

@@ -39,7 +39,7 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
     public const float YAW_TEST = 50;
     public const float PITCH_TEST = 30;
     public const string REMOVE_SHELL = "RemoveShell";
-    public const string CONFIRM_QUESTION = "Please confirm, that the shell is removed from the base.";
+    public static string CONFIRM_QUESTION => LocaleDropdown.GetString("selftestconfirm");
 
     public bool yawLimitBefore;
     public byte offsetInBefore = 5;
@@ -54,8 +54,8 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
 
     public readonly ShellAnimation bowl = new("selfTestShell");
     public readonly TextLabel text = new("selfTestText");
-    public readonly Button ackBtn = new("selfTestContinue", "Continue");
-    public readonly Button cancelBtn = new("selfTestCancel", "Cancel");
+    public readonly Button ackBtn = new("selfTestContinue");
+    public readonly Button cancelBtn = new("selfTestCancel");
 
     /// <summary>Opens the socket for the test positions; the real UDP socket unless the scene gives another.</summary>
     public Func<IPEndPoint, IPanelUdpSender> senderFactory = PanelUdpSender.Open;
@@ -77,6 +77,37 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
     {
         ackBtn.Click += Acknowledge;
         cancelBtn.Click += Close;
+        Captions(() =>
+        {
+            ackBtn.Label = L("selftestcontinue");
+            cancelBtn.Label = L(cancelKey);
+            text.Text = textOf();
+        });
+    }
+
+    // What the text and the cancel button say now, asked again when the language changes.
+    private Func<string> textOf = () => "";
+    private string cancelKey = "panelcancel";
+
+    private void Say(string key) => Say(() => L(key));
+
+    private void Say(Func<string> of)
+    {
+        textOf = of;
+        text.Text = of();
+    }
+
+    private void CancelReads(string key)
+    {
+        cancelKey = key;
+        cancelBtn.Label = L(key);
+    }
+
+    private void ShowFound()
+    {
+        var found = errors.ToArray();
+        Say(() => ResultText(found));
+        CancelReads("panelok");
     }
 
     /// <summary>Opening the page prepares the test as the opening control would.</summary>
@@ -100,13 +131,13 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
         var heartbeat = Host.Single<HeartbeatManager>();
         if (heartbeat is not { TRACKER_ONLINE: true })
         {
-            ShowError("No tracker", "Please enable the tracker!");
+            ShowError(L("selftestnotracker"), L("selftestenabletracker"));
             Hide();
             return;
         }
         if (heartbeat.INGAME)
         {
-            ShowError("In game", "Device is in game. Please disconnect client before continuing!");
+            ShowError(L("selftestingame"), L("selftestdisconnect"));
             Hide();
             return;
         }
@@ -130,8 +161,8 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
         Log.Info(string.Format(CultureInfo.InvariantCulture, "SelfTest Init Power: {0}; yawLimit: {1}; TRC: {2}", powerBefore, yawLimitBefore, offsetInBefore));
 
         bowl.Play(REMOVE_SHELL);
-        text.Text = "Please remove the shell from the base and put it in a stationary position";
-        cancelBtn.Label = "Cancel";
+        Say("selftestremoveshell");
+        CancelReads("panelcancel");
         cancelBtn.Visible = true;
         ackBtn.Visible = true;
     }
@@ -176,7 +207,7 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
         cancelBtn.Visible = false;
         Log.Info("STARTING SELFTEST");
         errors.Clear();
-        text.Text = "Calibrating device before testing..";
+        Say("selftestcalibrating");
         bowl.Stop();
         yield return step;
 
@@ -192,14 +223,14 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
         session.Calibrate(true);
         yield return step;
 
-        text.Text = "Checking peripherals";
+        Say("selftestperipherals");
         yield return Wait.Seconds(PERIPHERALS_SECONDS);
 
         if (trc is not { ENCODER_OK: true }) errors.Add(new Error(0, ErrorType.NO_ENCODER));
         if (temps == null || temps.mTemps.Min() == 0) errors.Add(new Error(0, ErrorType.NO_TEMP_SENSOR));
         started = true;
         session.StartDevice(null, null);
-        text.Text = "Checking rotate directions..";
+        Say("selftestdirections");
         SendPosition(YAW_TEST, 0, 0);
         yield return step;
 
@@ -216,7 +247,7 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
 
         session.StopDevice(false, null, null);
         started = false;
-        text.Text = "Restoring device settings..";
+        Say("selftestrestoring");
         bowl.Stop();
         yield return step;
 
@@ -267,19 +298,18 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
     private void ShowResult()
     {
         Log.Info("SELFTEST ENDED");
-        text.Text = ResultText(errors);
+        ShowFound();
         foreach (var e in errors)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "SelfTest: found error: {0} motorid: {1}", e.type, e.motorid));
         if (errors.Count == 0) Log.Info("No error found on selftest");
-        cancelBtn.Label = "OK";
         cancelBtn.Visible = true;
         State = Phase.Result;
     }
 
     public static string ResultText(IReadOnlyList<Error> found)
     {
-        if (found.Count == 0) return "<color=green>No errors detected</color>";
-        var sb = new StringBuilder("Error(s) found on self diagnostics:\n");
+        if (found.Count == 0) return "<color=green>" + L("selftestnoerrors") + "</color>";
+        var sb = new StringBuilder(L("selftestfound")).Append('\n');
         foreach (var e in found) sb.Append(CultureInfo.InvariantCulture, $"<color=red>{e.type}</color> ID:{e.motorid}\n");
         return sb.ToString();
     }
@@ -321,8 +351,7 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
         errors.Add(new Error(2, ErrorType.ZERO_SPEED));
         bowl.Stop();
         ackBtn.Visible = false;
-        text.Text = ResultText(errors);
-        cancelBtn.Label = "OK";
+        ShowFound();
         cancelBtn.Visible = true;
         State = Phase.Result;
     }

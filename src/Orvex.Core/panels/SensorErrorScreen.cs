@@ -29,7 +29,7 @@ public sealed class SensorErrorScreen : PanelComponent, ISensorScreen, ISamplePa
     public readonly TextLabel pitchTitle = new("pitchSensorTitle"), pitchText = new("pitchSensorText");
     public readonly TextLabel rollTitle = new("rollSensorTitle"), rollText = new("rollSensorText");
     public readonly TextLabel yawTitle = new("yawSensorTitle"), yawText = new("yawSensorText");
-    public readonly Button closeButton = new("sensorClose", "OK");
+    public readonly Button closeButton = new("sensorClose");
 
     public Sequence? updateCor;
 
@@ -39,6 +39,11 @@ public sealed class SensorErrorScreen : PanelComponent, ISensorScreen, ISamplePa
         rollObj = SceneObject.CreateChild("Roll", active: false);
         yawObj = SceneObject.CreateChild("Yaw", active: false);
         closeButton.Click += () => SceneObject.SetActive(false);
+        Captions(() =>
+        {
+            closeButton.Label = L("panelok");
+            ShowStates();
+        });
     }
 
     public void Show() => SceneObject.SetActive(true);
@@ -85,11 +90,16 @@ public sealed class SensorErrorScreen : PanelComponent, ISensorScreen, ISamplePa
         var rollFault = IsFault(rollStatus);
         pitchObj.SetActive(pitchFault);
         rollObj.SetActive(rollFault);
-        pitchTitle.Text = "Pitch - <color=red>" + pitchStatus + "</color>";
-        rollTitle.Text = "Roll - <color=red>" + rollStatus + "</color>";
+        ShowStates();
+        if (!pitchFault && !rollFault) SceneObject.SetActive(false);
+    }
+
+    private void ShowStates()
+    {
+        pitchTitle.Text = L("sensorpitch") + " - <color=red>" + pitchStatus + "</color>";
+        rollTitle.Text = L("sensorroll") + " - <color=red>" + rollStatus + "</color>";
         pitchText.Text = L(pitchStatus.ToString());
         rollText.Text = L(rollStatus.ToString());
-        if (!pitchFault && !rollFault) SceneObject.SetActive(false);
     }
 
     public void FillSample() => GotSensorStats("AGC_High;BusyError;Sensor_OK");

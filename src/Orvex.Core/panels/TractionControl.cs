@@ -38,8 +38,8 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
     public readonly InputField offsetIncrease = Field("trcOffsetIncrease");
     public readonly InputField offsetDecrease = Field("trcOffsetDecrease");
     public readonly Toggle toggle = new("trcEnabled");
-    public readonly Button sendButton = new("trcSend", "Send");
-    public readonly Button onlineButton = new("trcOnline", "Online profile");
+    public readonly Button sendButton = new("trcSend");
+    public readonly Button onlineButton = new("trcOnline");
 
     private static InputField Field(string name) => new(name, "", InputContentType.IntegerNumber);
 
@@ -49,6 +49,11 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
         toggle.ValueChanged += _ => EnableDisable();
         sendButton.Click += Send;
         onlineButton.Click += GetOnline;
+        Captions(() =>
+        {
+            sendButton.Label = L("panelsend");
+            onlineButton.Label = L("panelonline");
+        });
     }
 
     protected internal override void OnEnable()
@@ -97,7 +102,7 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
         {
             Log.Error("Traction control: the settings must be whole numbers from 0 to 255: "
                       + string.Join(", ", minPWM.Text, percent.Text, offsetIncrease.Text, offsetDecrease.Text));
-            ShowError("Error", "Invalid parameters!");
+            ShowError(L("error"), L("panelinvalid"));
             return;
         }
         Session?.SendTractionControlSettings(min, p, inc, dec);
@@ -106,7 +111,7 @@ public sealed class TractionControl : PanelComponent, ITractionReceiver, ISample
     public void GetOnline()
     {
         if (!IsActiveAndEnabled) return;
-        FullscreenLoad.Show("Fetching..", 3, null, false, null);
+        FullscreenLoad.Show(L("panelfetching"), 3, null, false, null);
         StartSequence(ApplyWhenDone(ProfileDownload.Start(ONLINE_PARAMETERS_URL, profileTimeout)));
     }
 

@@ -12,13 +12,13 @@ public sealed class ArcadeButtonsView : PanelView
     public ArcadeButtonsView(ArcadeButtons window, ViewContext context) : base(window, context)
     {
         var form = Form(200,
-            Row("Red button", Choice(window.redDropdown, 220)),
-            Row("Green button", Choice(window.greenDropdown, 220)),
-            Row("", Switch(window.allowDisableToggle, "Buttons may be disabled")),
-            Row("Weight threshold", Field(window.weightTresholdInput)),
-            Row("Weight scaler", Field(window.weightScalerInput)));
+            Row("arcadered", Choice(window.redDropdown, 220)),
+            Row("arcadegreen", Choice(window.greenDropdown, 220)),
+            Row("", Switch(window.allowDisableToggle, "arcadeallowdisable")),
+            Row("arcadethreshold", Explained(Field(window.weightTresholdInput), "arcadethresholdnote")),
+            Row("arcadescaler", Explained(Field(window.weightScalerInput), "arcadescalernote")));
         ((Label)form.Widgets[0]).TextColor = RedButton;
         ((Label)form.Widgets[2]).TextColor = GreenButton;
-        SetContent(Down(Spacing * 2, form, Note("A choice is sent at once; a number when you press Enter or leave the field.")), maxWidth: FormWidth);
+        SetContent(Down(Spacing * 2, form, Note("arcadenote")), maxWidth: FormWidth);
     }
 }

@@ -14,23 +14,24 @@ public sealed class CalibPageView : PanelView
     {
         var centre = Bindings.Label(page.centerpos_text);
         var tuners = Form(120,
-            Row("Yaw", SliderWithValue(page.yawTuner, TunerFormat, "°")),
-            Row("Pitch", SliderWithValue(page.pitchTuner, TunerFormat, "°")),
-            Row("Roll", SliderWithValue(page.rollTuner, TunerFormat, "°")));
+            Row("axisyaw", SliderWithValue(page.yawTuner, TunerFormat, "°")),
+            Row("axispitch", SliderWithValue(page.pitchTuner, TunerFormat, "°")),
+            Row("axisroll", SliderWithValue(page.rollTuner, TunerFormat, "°")));
         var tuning = Down(Spacing * 2,
-            Heading("Centre position"),
-            Across(Caption("Stored offset:"), centre),
+            Heading("calibcentreheading"),
+            Note("calibcentrenote"),
+            Across(Caption("calibstored"), centre),
             tuners,
             Across(Pressable(page.resetButton), Pressable(page.autoCalibrationButton, 180)));
 
         var indicator = Down(Spacing * 2,
             Form(120,
-                Row("Pitch", Bar(page.pitchBalance)),
-                Row("Roll", Bar(page.rollBalance))),
+                Row("axispitch", Bar(page.pitchBalance)),
+                Row("axisroll", Bar(page.rollBalance))),
             Pressable(page.balanceCloseButton, 160));
         var balance = Down(Spacing * 2,
-            Heading("Balance"),
-            Note("How hard the first two motors work to hold the seat; centred means balanced."),
+            Heading("calibbalance"),
+            Note("calibbalancenote"),
             Bindings.Active(page.balanceIndicator, indicator),
             Sized(Pressable(page.balanceActivatorButton, 160), 180));
 

@@ -56,7 +56,7 @@ public sealed class ColorPickerBinding : IDisposable
         // Not on screen yet: the next frame tries again.
         if (desktop == null) return;
         initial = model.Color;
-        dialog = new ColorPickerDialog { Title = "Colour" };
+        dialog = new ColorPickerDialog { Title = LocaleDropdown.GetString("ledpickertitle") };
         Show(model.Color);
         dialog.Closed += OnDialogClosed;
         dialog.ShowModal(desktop);

@@ -30,21 +30,22 @@ public sealed class ControlSettingsView : PanelView
 
         var active = Bindings.Label(manager.currentGameModeName);
         active.Font = Context.Fonts.Bold();
-        var create = Across(Field(manager.CreateNewInput, 200), Pressable(manager.createNewButton));
-        var empty = Note("No modes yet: the simulator's list arrives a moment after the page opens.");
+        var create = Across(Field(manager.CreateNewInput, 260), Pressable(manager.createNewButton));
+        var empty = Note("modeempty");
         var list = Down(Spacing * 2,
-            Across(Caption("Active mode:"), active),
+            Across(Caption("modeactive"), active),
             rows,
             empty,
-            Heading("New mode"),
+            Heading("modenew"),
             create,
-            Note("A name of 1 to 8 characters; the new mode starts with the values of the editor."));
+            Note("modenewnote"));
 
         var editor = Down(Spacing * 2,
-            Form(120, Row("Name", Field(manager.nameInputField, 260))),
+            Form(120, Row("modename", Field(manager.nameInputField, 260))),
+            Note("modegainsnote"),
             Gains(),
-            Form(120, Row("Offset", Field(manager.dOffset, GainWidth))),
-            Note("Gains are decimal numbers of 0 or more, the offset a whole number from 0 to 255. Save also makes the mode active."),
+            Form(120, Row("modeoffset", Explained(Field(manager.dOffset, GainWidth), "modeoffsetnote"))),
+            Note("modeeditnote"),
             Across(Pressable(manager.setButton), Pressable(manager.undoButton), Pressable(manager.saveButton)),
             Across(Pressable(manager.onlineButton, 160), Pressable(manager.backButton)));
 
@@ -68,8 +69,8 @@ public sealed class ControlSettingsView : PanelView
         var grid = new Grid { ColumnSpacing = Spacing * 2, RowSpacing = Spacing };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 120));
         for (var c = 0; c < 3; c++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, GainWidth));
-        string[] axes = ["Yaw", "Pitch", "Roll"];
-        string[] terms = ["P", "I", "D"];
+        string[] axes = ["axisyaw", "axispitch", "axisroll"];
+        string[] terms = ["modegainp", "modegaini", "modegaind"];
         for (var c = 0; c < 3; c++) Place(grid, Caption(terms[c]), 0, c + 1);
         var inputs = manager.ParameterInputs;
         for (var r = 0; r < 3; r++)
@@ -111,12 +112,14 @@ public sealed class ControlSettingsView : PanelView
         background.VerticalAlignment = VerticalAlignment.Stretch;
         panel.Widgets.Add(background);
 
-        // The name is the row itself: a flat button over the row's colour.
+        // The name is the row itself: a flat button over the row's colour. Myra blends premultiplied colours: a
+        // tint must be scaled as a whole (White * a), or a faint white becomes solid white over the white name.
         var main = rowBindings.Button(row.main, new MyraButton
         {
             Background = null,
-            OverBackground = new SolidBrush(new Color(255, 255, 255, 28)),
-            PressedBackground = new SolidBrush(new Color(0, 0, 0, 40)),
+            OverBackground = new SolidBrush(Color.White * 0.11f),
+            PressedBackground = new SolidBrush(Color.Black * 0.16f),
+            FocusedBackground = null,
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,
             Padding = new Thickness(Spacing * 2, 0),

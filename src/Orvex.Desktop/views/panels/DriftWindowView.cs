@@ -7,11 +7,11 @@ public sealed class DriftWindowView : PanelView
 {
     public DriftWindowView(DriftWindow window, ViewContext context) : base(window, context)
     {
-        var form = Form(200,
-            Row("", Switch(window.onSwitch, "Drift correction on")),
-            Row("History size", Field(window.historySize)),
-            Row("Accumulation size", Field(window.accuSize)),
-            Row("Strictness", Field(window.strictness)));
-        SetContent(Down(Spacing * 2, form, Note("Whole numbers from 0 to 255."), Pressable(window.sendButton)), maxWidth: FormWidth);
+        var form = Form(250,
+            Row("", Switch(window.onSwitch, "drifton")),
+            Row("drifthistory", Explained(Field(window.historySize), "drifthistorynote")),
+            Row("driftaccu", Explained(Field(window.accuSize), "driftaccunote")),
+            Row("driftstrictness", Explained(Field(window.strictness), "driftstrictnessnote")));
+        SetContent(Down(Spacing * 2, Note("driftnote"), form, Note("panelbytesnote"), Pressable(window.sendButton)), maxWidth: FormWidth);
     }
 }

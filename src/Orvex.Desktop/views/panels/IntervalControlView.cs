@@ -7,18 +7,18 @@ public sealed class IntervalControlView : PanelView
 {
     public IntervalControlView(IntervalControl window, ViewContext context) : base(window, context)
     {
-        var form = Form(200,
-            Row("Telemetry records", WithUnit(window.telemetrySlider, window.telemetryText, "/s")),
-            Row("Feedback interval", WithUnit(window.udpSlider, window.udpText, "ms")));
-        SetContent(Down(Spacing * 2, form, Note("Changes go to the simulator as you move a slider.")), maxWidth: FormWidth);
+        var form = Form(250,
+            Row("intervaltelemetry", Explained(Value(window.telemetrySlider, window.telemetryText), "intervaltelemetrynote")),
+            Row("intervalfeedback", Explained(Value(window.udpSlider, window.udpText), "intervalfeedbacknote")));
+        SetContent(Down(Spacing * 2, form, Note("panelslidernote")), maxWidth: FormWidth);
     }
 
-    private Widget WithUnit(Slider slider, TextLabel value, string unit)
+    private Widget Value(Slider slider, TextLabel value)
     {
         var widget = Bindings.Slider(slider);
         widget.HorizontalAlignment = HorizontalAlignment.Stretch;
         var text = Bindings.Label(value);
         text.HorizontalAlignment = HorizontalAlignment.Right;
-        return SliderAndLabel(widget, Across(4, text, Caption(unit)), 100);
+        return SliderAndLabel(widget, text, 70);
     }
 }

@@ -36,11 +36,11 @@ public sealed class LEDView : PanelView
         var colours = Down(Spacing * 3,
             Bindings.Active(led.orv1Group, Orv1Colours()),
             Bindings.Active(led.orv2Group, Orv2Zones()));
-        var effects = Down(Spacing * 2, Heading("Effects"), Effects(),
+        var effects = Down(Spacing * 2, Heading("ledeffects"), Effects(),
             Form(140,
-                Row("Repetition", SliderWithValue(led.repetition)),
-                Row("Speed", SliderWithValue(led.speed))),
-            Switch(led.allowUDP, "Allow LED control over UDP"));
+                Row("ledrepetition", SliderWithValue(led.repetition)),
+                Row("ledspeed", SliderWithValue(led.speed))),
+            Switch(led.allowUDP, "ledallowudp"));
 
         var overlay = led.ledNumWindow != null ? LedCountWindow(led) : null;
         SetContent(Columns(colours, effects), overlay);
@@ -60,12 +60,12 @@ public sealed class LEDView : PanelView
     private Widget Orv1Colours()
     {
         var main = Across(Swatch(Bindings, led.mainColorImg, null), Pressable(led.mainColorButton, 150));
-        var logo = Across(Caption("Logo light"), Lamp(led.orvlogo));
+        var logo = Across(Caption("ledlogo"), Lamp(led.orvlogo));
         return Down(Spacing * 2,
-            Heading("Main colour"),
+            Heading("ledmaincolour"),
             main,
-            Heading("Extra colours"),
-            Note("Drag a row by its grip (≡) to change the order; click a swatch to change its colour."),
+            Heading("ledextracolours"),
+            Note("ledextranote"),
             extraRows,
             Pressable(led.addButton, 150),
             logo);
@@ -73,19 +73,20 @@ public sealed class LEDView : PanelView
 
     private Widget Orv2Zones()
     {
-        var zones = new List<(string, Widget)>();
+        var zones = new List<(Func<string>, Widget)>();
         for (var k = 0; k < LEDScript.ZONES; k++)
         {
             var zone = led.o2_colors[k];
-            zones.Add(Row("Zone " + (k + 1), Swatch(Bindings, zone.image, zone.select)));
+            var number = k + 1;
+            zones.Add((() => PanelText.Format("ledzone", number), Swatch(Bindings, zone.image, zone.select)));
         }
-        var lights = Across(Spacing * 2, Caption("Front logo"), Lamp(led.o2logo), Caption("Handle"), Lamp(led.o2leg));
+        var lights = Across(Spacing * 2, Caption("ledfrontlogo"), Lamp(led.o2logo), Caption("ledhandle"), Lamp(led.o2leg));
         return Down(Spacing * 2,
-            Heading("Zones"),
+            Heading("ledzones"),
             Form(110, zones.ToArray()),
             Form(140,
-                Row("LED count", Across(Field(led.ledNum, 90), Pressable(led.ledNumButton, 160))),
-                Row("Error indication", Choice(led.errorIndication, 160))),
+                Row("ledcount", Across(Field(led.ledNum, 90), Pressable(led.ledNumButton, 160))),
+                Row("lederrorindication", Choice(led.errorIndication, 160))),
             lights);
     }
 
@@ -97,7 +98,9 @@ public sealed class LEDView : PanelView
         for (var i = 0; i < LEDScript.EFFECTS; i++)
         {
             if (i % 2 == 0) grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
-            var toggle = Switch(led.effects[i], LEDScript.EFFECT_NAMES[i]);
+            var number = i + 1;
+            var toggle = Bindings.Toggle(led.effects[i], new CheckButton { Content = Caption(() => PanelText.Format("ledeffect", number)) });
+            ((Label)toggle.Content).Margin = new Thickness(8, 0, 0, 0);
             Grid.SetRow(toggle, i / 2);
             Grid.SetColumn(toggle, i % 2);
             grid.Widgets.Add(toggle);
@@ -118,8 +121,9 @@ public sealed class LEDView : PanelView
             var button = bindings.Button(select, new MyraButton
             {
                 Background = null,
-                OverBackground = new SolidBrush(new Color(255, 255, 255, 50)),
-                PressedBackground = new SolidBrush(new Color(0, 0, 0, 60)),
+                // Premultiplied, as Myra blends them (see the control-mode rows).
+                OverBackground = new SolidBrush(Color.White * 0.2f),
+                PressedBackground = new SolidBrush(Color.Black * 0.24f),
                 HorizontalAlignment = HorizontalAlignment.Stretch,
                 VerticalAlignment = VerticalAlignment.Stretch,
             });
@@ -192,8 +196,8 @@ public sealed class LEDView : PanelView
         var value = Bindings.Label(window.numSlider.text);
         value.HorizontalAlignment = HorizontalAlignment.Right;
         var box = Down(Spacing * 2,
-            Heading("LED count"),
-            Note("While this window is open the strip lights its first and last LED white and the middle one cyan."),
+            Heading("ledcount"),
+            Note("ledcountnote"),
             SliderAndLabel(slider, value),
             Across(Pressable(window.applyButton), Pressable(window.closeButton)));
         box.Padding = new Thickness(Spacing * 2);

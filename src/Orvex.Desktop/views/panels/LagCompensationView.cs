@@ -8,9 +8,9 @@ public sealed class LagCompensationView : PanelView
     public LagCompensationView(LagCompensation window, ViewContext context) : base(window, context)
     {
         var form = Form(160,
-            Row("", Switch(window.enableBtn, "Lag compensation on")),
-            Row("Time", Across(Field(window.timeInput), Caption("ms"))),
-            Row("Distance", Field(window.distInput)));
-        SetContent(Down(Spacing * 2, form, Note("An edit is sent when you press Enter or leave the field.")), maxWidth: FormWidth);
+            Row("", Switch(window.enableBtn, "lagon")),
+            Row("lagtime", Explained(Field(window.timeInput), "lagtimenote")),
+            Row("lagdistance", Explained(Field(window.distInput), "lagdistancenote")));
+        SetContent(Down(Spacing * 2, Note("lagnote"), form, Note("paneleditnote")), maxWidth: FormWidth);
     }
 }

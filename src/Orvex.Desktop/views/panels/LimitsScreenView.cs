@@ -1,4 +1,5 @@
 using Myra.Graphics2D.UI;
+using Orvex.Desktop.Text;
 
 namespace Orvex.Desktop.Views.Panels;
 
@@ -10,6 +11,7 @@ namespace Orvex.Desktop.Views.Panels;
 public sealed class LimitsScreenView : PanelView
 {
     public const int DialSize = 300;
+    public const int CaptionWidth = 190;
 
     /// <summary>Inner radius of the segment ring, as a share of the dial's radius.</summary>
     public const float RingInner = 0.62f;
@@ -27,31 +29,38 @@ public sealed class LimitsScreenView : PanelView
         dial.Widgets.Add(Positive);
         dial.Widgets.Add(Negative);
 
-        var seen = Caption("");
-        EveryFrame(() => seen.Text = "Seen along the " + screen.CurrentCam switch
+        string Seen() => Text(screen.CurrentCam switch
         {
-            LimitsScreen.PITCH_CAM => "pitch axis, front to the left",
-            LimitsScreen.YAW_CAM => "yaw axis, front to the right",
-            _ => "roll axis, from behind",
+            LimitsScreen.PITCH_CAM => "limitsseenpitch",
+            LimitsScreen.YAW_CAM => "limitsseenyaw",
+            _ => "limitsseenroll",
+        });
+        var camera = screen.CurrentCam;
+        var seen = Caption(Seen);
+        EveryFrame(() =>
+        {
+            if (screen.CurrentCam == camera) return;
+            camera = screen.CurrentCam;
+            seen.Text = LabelMarkup.ToMyra(Seen(), UiFonts.DefaultSize);
         });
         var views = Across(Pressable(screen.rollCamButton, 90), Pressable(screen.pitchCamButton, 90),
             Bindings.Active(screen.yawView, Pressable(screen.yawCamButton, 90)));
         var preview = Down(Spacing * 2, dial, seen, views,
-            Note("Red marks the range outside the limits."));
+            Note("limitsrednote"));
 
         var session = screen.SceneObject.Host.Single<ConfigManager>();
         var sliders = new List<(string, Widget)>();
         if (session != null)
         {
-            sliders.Add(Row("Power", Limit(session.maxPowerSlider, session.maxPowerText, " %")));
-            sliders.Add(Row("Roll", Limit(screen.rollSlider, session.rollLimitText, "°")));
-            sliders.Add(Row("Pitch forward", Limit(screen.pitchFSlider, session.pitchForwardLimitText, "°")));
-            sliders.Add(Row("Pitch back", Limit(screen.pitchBSlider, session.pitchBackwardLimitText, "°")));
+            sliders.Add(Row("limitspower", Limit(session.maxPowerSlider, session.maxPowerText, " %")));
+            sliders.Add(Row("axisroll", Limit(screen.rollSlider, session.rollLimitText, "°")));
+            sliders.Add(Row("limitspitchforward", Limit(screen.pitchFSlider, session.pitchForwardLimitText, "°")));
+            sliders.Add(Row("limitspitchback", Limit(screen.pitchBSlider, session.pitchBackwardLimitText, "°")));
         }
-        var form = Form(150, sliders.ToArray());
-        var yaw = Bindings.Active(screen.yawView, Form(150, Row("Yaw", Limit(screen.yawSlider, session?.yawLimitText, "°"))));
-        var limits = Down(Spacing * 2, Heading("Limits"), form, yaw,
-            Note("Values above the recommended ones are shown in orange."),
+        var form = Form(CaptionWidth, sliders.ToArray());
+        var yaw = Bindings.Active(screen.yawView, Form(CaptionWidth, Row("axisyaw", Limit(screen.yawSlider, session?.yawLimitText, "°"))));
+        var limits = Down(Spacing * 2, Heading("limitsheading"), form, yaw,
+            Note("limitsorangenote"),
             Pressable(screen.resetButton, 160));
 
         SetContent(Columns(preview, limits, DialSize + 60));

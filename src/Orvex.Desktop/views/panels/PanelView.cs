@@ -18,6 +18,9 @@ public abstract class PanelView : View
     /// <summary>Widest a small settings form grows: sliders longer than this are no easier to read.</summary>
     public const int FormWidth = 760;
 
+    /// <summary>Widest the line under a field grows before it wraps.</summary>
+    public const int ExplanationWidth = 420;
+
     private readonly Host host;
     private readonly List<Action> everyFrame = [];
     private Widget root = new Panel();
@@ -81,36 +84,59 @@ public abstract class PanelView : View
     }
 
     // ---- layout helpers ----
+    // Captions are given by string-table key and follow the language while the view lives.
 
-    /// <summary>A caption in the default font.</summary>
-    protected static Label Caption(string text, Color? color = null) => new()
+    /// <summary>The table's text of <paramref name="key"/> in the current language.</summary>
+    protected string Text(string key) => LocaleDropdown.GetString(key);
+
+    /// <summary>A text that is the same in every language (a number, a symbol), in the default font.</summary>
+    protected static Label Plain(string text, Color? color = null) => new()
     {
         Text = LabelMarkup.ToMyra(text, UiFonts.DefaultSize),
         TextColor = color ?? Color.White,
         VerticalAlignment = VerticalAlignment.Center,
     };
 
-    /// <summary>A bold section heading.</summary>
-    protected Label Heading(string text) => new()
+    /// <summary>The caption of <paramref name="key"/> in the default font; no key, no text.</summary>
+    protected Label Caption(string key, Color? color = null) => Live(Plain("", color), key, UiFonts.DefaultSize);
+
+    /// <summary>A caption whose text <paramref name="text"/> makes from the tables, asked again after a change of language.</summary>
+    protected Label Caption(Func<string> text)
     {
-        Text = LabelMarkup.ToMyra(text, UiFonts.DefaultSize),
+        var label = Plain("");
+        Localize(text, t => label.Text = LabelMarkup.ToMyra(t, UiFonts.DefaultSize));
+        return label;
+    }
+
+    /// <summary>A bold section heading.</summary>
+    protected Label Heading(string key) => Live(new Label
+    {
         Font = Context.Fonts.Bold(),
         TextColor = new Color(170, 200, 235),
-    };
+    }, key, UiFonts.DefaultSize);
 
     /// <summary>A note in the small font, wrapped.</summary>
-    protected Label Note(string text) => new()
+    protected Label Note(string key) => Live(new Label
     {
-        Text = LabelMarkup.ToMyra(text, UiFonts.SmallSize),
         Font = Context.Fonts.Regular(UiFonts.SmallSize),
         TextColor = new Color(170, 178, 190),
         Wrap = true,
         // Only a label as wide as its column wraps at the column's edge.
         HorizontalAlignment = HorizontalAlignment.Stretch,
-    };
+    }, key, UiFonts.SmallSize);
 
-    /// <summary>Caption and control pairs in two columns, the captions <paramref name="captionWidth"/> wide.</summary>
-    protected static Grid Form(int captionWidth, params (string Caption, Widget Control)[] rows)
+    private Label Live(Label label, string key, int size)
+    {
+        if (key.Length > 0) Localize(() => Text(key), t => label.Text = LabelMarkup.ToMyra(t, size));
+        return label;
+    }
+
+    /// <summary>Caption and control pairs in two columns, the captions <paramref name="captionWidth"/> wide (a longer one wraps).</summary>
+    protected Grid Form(int captionWidth, params (string Caption, Widget Control)[] rows) =>
+        Form(captionWidth, rows.Select(r => (r.Caption.Length == 0 ? (Func<string>)(() => "") : () => Text(r.Caption), r.Control)).ToArray());
+
+    /// <summary>As above with captions made from the tables (a number in a text, say).</summary>
+    protected Grid Form(int captionWidth, params (Func<string> Caption, Widget Control)[] rows)
     {
         var grid = new Grid { ColumnSpacing = Spacing * 2, RowSpacing = Spacing, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, captionWidth));
@@ -119,6 +145,8 @@ public abstract class PanelView : View
         {
             grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
             var caption = Caption(rows[i].Caption);
+            caption.Wrap = true;
+            caption.Width = captionWidth;
             Grid.SetRow(caption, i);
             var control = rows[i].Control;
             control.VerticalAlignment = VerticalAlignment.Center;
@@ -130,7 +158,16 @@ public abstract class PanelView : View
         return grid;
     }
 
-    protected static (string, Widget) Row(string caption, Widget control) => (caption, control);
+    protected static (string, Widget) Row(string captionKey, Widget control) => (captionKey, control);
+
+    /// <summary><paramref name="control"/> with the one-line explanation of <paramref name="noteKey"/> under it.</summary>
+    protected Widget Explained(Widget control, string noteKey)
+    {
+        // A wrapped label in a grid's fill column is measured unwrapped; a width bound keeps the form on screen.
+        var note = Note(noteKey);
+        note.MaxWidth = ExplanationWidth;
+        return Down(2, control, note);
+    }
 
     /// <summary>A fixed width (and optionally height), left aligned.</summary>
     protected static T Sized<T>(T widget, int width, int? height = null) where T : Widget
@@ -188,9 +225,9 @@ public abstract class PanelView : View
     }
 
     /// <summary>A check button with a caption, bound to <paramref name="model"/>.</summary>
-    protected CheckButton Switch(Toggle model, string caption)
+    protected CheckButton Switch(Toggle model, string captionKey)
     {
-        var label = Caption(caption);
+        var label = Caption(captionKey);
         label.Margin = new Thickness(8, 0, 0, 0);
         return Bindings.Toggle(model, new CheckButton { Content = label });
     }

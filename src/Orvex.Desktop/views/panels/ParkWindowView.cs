@@ -8,11 +8,11 @@ public sealed class ParkWindowView : PanelView
     public ParkWindowView(ParkWindow window, ViewContext context) : base(window, context)
     {
         var form = Form(160,
-            Row("Yaw", SliderWithValue(window.yaw, unit: "°")),
-            Row("Pitch", SliderWithValue(window.pitch, unit: "°")),
-            Row("Roll", SliderWithValue(window.roll, unit: "°")),
-            Row("", Switch(window.enabledToggle, "Park when stopping")),
-            Row("Parking time", Choice(window.time, 140)));
-        SetContent(Down(Spacing * 2, form, Pressable(window.saveButton)), maxWidth: FormWidth);
+            Row("axisyaw", SliderWithValue(window.yaw, unit: "°")),
+            Row("axispitch", SliderWithValue(window.pitch, unit: "°")),
+            Row("axisroll", SliderWithValue(window.roll, unit: "°")),
+            Row("", Switch(window.enabledToggle, "parkon")),
+            Row("parktime", Explained(Choice(window.time, 140), "parktimenote")));
+        SetContent(Down(Spacing * 2, Note("parknote"), form, Pressable(window.saveButton)), maxWidth: FormWidth);
     }
 }

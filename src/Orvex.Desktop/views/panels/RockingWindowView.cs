@@ -8,8 +8,8 @@ public sealed class RockingWindowView : PanelView
     public RockingWindowView(RockingWindow window, ViewContext context) : base(window, context)
     {
         var form = Form(160,
-            Row("Amplitude", SliderWithValue(window.ampSlider)),
-            Row("Speed", SliderWithValue(window.speedSlider)));
-        SetContent(Down(Spacing * 2, form, Note("Changes go to the simulator as you move a slider.")), maxWidth: FormWidth);
+            Row("rockingamplitude", SliderWithValue(window.ampSlider)),
+            Row("rockingspeed", SliderWithValue(window.speedSlider)));
+        SetContent(Down(Spacing * 2, Note("rockingnote"), form, Note("panelslidernote")), maxWidth: FormWidth);
     }
 }

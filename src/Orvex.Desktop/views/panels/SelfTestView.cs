@@ -17,7 +17,7 @@ public sealed class SelfTestView : PanelView
         // Cancel first: Myra keeps the gap of a hidden widget, and the continue button is the one that hides.
         var buttons = Across(Pressable(test.cancelBtn), Pressable(test.ackBtn));
         var steps = Down(Spacing * 2, text,
-            Note("The test calibrates, checks the encoder reader and temperature sensors, turns the motors and restores the settings it changed: about half a minute."),
+            Note("selftestnote"),
             buttons);
         SetContent(Columns(picture, steps, 260));
     }

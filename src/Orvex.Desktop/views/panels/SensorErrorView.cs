@@ -17,7 +17,7 @@ public sealed class SensorErrorView : PanelView
             Box(screen.rollObj, screen.rollTitle, screen.rollText),
             Box(screen.yawObj, screen.yawTitle, screen.yawText));
         SetContent(Down(Spacing * 2,
-            Note("The simulator cannot start while a position sensor reports a fault. The states are read again every second."),
+            Note("sensornote"),
             boxes,
             Pressable(screen.closeButton)), maxWidth: FormWidth);
     }

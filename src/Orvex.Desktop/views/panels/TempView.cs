@@ -35,8 +35,8 @@ public sealed class TempView : PanelView
         var power = PowerWithReduction(temps);
         SetContent(Down(Spacing * 3,
             Strip,
-            Down(Spacing, Heading("Maximum power"), power),
-            Note("A motor shows \"?\" once it has sent no temperature for seven readings in a row.")), maxWidth: FormWidth);
+            Down(Spacing, Heading("tempmaxpower"), power),
+            Note("tempunknownnote")), maxWidth: FormWidth);
     }
 
     private readonly Widget? root;
@@ -50,8 +50,11 @@ public sealed class TempView : PanelView
     {
         var cells = new List<Widget>();
         for (var i = 0; i < TempManager.MOTORS; i++)
-            cells.Add(Cell("M" + (i + 1), temps.motorTempTexts[i], temps.motorTempImages[i], TempManager.MOTOR_FULL_SCALE, MotorWarm, MotorHot));
-        cells.Add(Cell("CPU", temps.cpuTempText, temps.cpuTempImage, TempManager.CPU_FULL_SCALE, CpuWarm, CpuHot));
+        {
+            var motor = i + 1;
+            cells.Add(Cell(() => PanelText.Format("tempmotor", motor), temps.motorTempTexts[i], temps.motorTempImages[i], TempManager.MOTOR_FULL_SCALE, MotorWarm, MotorHot));
+        }
+        cells.Add(Cell(() => Text("tempcpu"), temps.cpuTempText, temps.cpuTempImage, TempManager.CPU_FULL_SCALE, CpuWarm, CpuHot));
         var grid = new Grid { ColumnSpacing = Spacing * 3, RowSpacing = Spacing, Padding = new Thickness(Spacing), Background = new SolidBrush(Theme.Bar) };
         var columns = Context.Portrait ? 2 : cells.Count;
         for (var c = 0; c < columns; c++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
@@ -65,7 +68,7 @@ public sealed class TempView : PanelView
         return grid;
     }
 
-    private Widget Cell(string name, TextLabel text, ImageView image, float fullScale, float warm, float hot)
+    private Widget Cell(Func<string> name, TextLabel text, ImageView image, float fullScale, float warm, float hot)
     {
         var value = Bindings.Label(text);
         value.Font = Context.Fonts.Bold();
@@ -74,7 +77,7 @@ public sealed class TempView : PanelView
         var track = new Panel { Width = GaugeWidth, Height = GaugeHeight, Background = new SolidBrush(GaugeTrack) };
         var gauge = new PictureWidget(Context.Pictures.White) { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         track.Widgets.Add(Bindings.Add(new TemperatureGaugeBinding(image, gauge, fullScale, warm, hot)).Widget);
-        return Across(8, Caption(name), Across(1, value, Caption("°C")), track);
+        return Across(8, Caption(name), Across(1, value, Caption("tempunit")), track);
     }
 
     /// <summary>The session's power slider with the reduced power drawn along its foot and the reduced-power text.</summary>

@@ -10,15 +10,15 @@ public sealed class TractionControlView : PanelView
 {
     public TractionControlView(TractionControl window, ViewContext context) : base(window, context)
     {
-        var form = Form(200,
-            Row("", Switch(window.toggle, "Traction control on")),
-            Row("Minimum PWM", Field(window.minPWM)),
-            Row("Percent", Field(window.percent)),
-            Row("Offset increase", Field(window.offsetIncrease)),
-            Row("Offset decrease", Field(window.offsetDecrease)));
-        var content = Down(Spacing * 2, form, Note("Whole numbers from 0 to 255; nothing is sent until Send."),
+        var form = Form(250,
+            Row("", Switch(window.toggle, "trcon")),
+            Row("trcminpwm", Explained(Field(window.minPWM), "trcminpwmnote")),
+            Row("trcpercent", Explained(Field(window.percent), "trcpercentnote")),
+            Row("trcincrease", Explained(Field(window.offsetIncrease), "trcincreasenote")),
+            Row("trcdecrease", Explained(Field(window.offsetDecrease), "trcdecreasenote")));
+        var content = Down(Spacing * 2, Note("trcnote"), form, Note("panelbytesnote"),
             Across(Pressable(window.sendButton), Pressable(window.onlineButton, 160)));
-        var noEncoder = Note("The simulator reports no encoder reader, so traction control is not available.");
+        var noEncoder = Note("trcnoencoder");
         EveryFrame(() => noEncoder.Visible = !window.content.ActiveSelf);
         SetContent(Down(Spacing, Bindings.Active(window.content, content), noEncoder), maxWidth: FormWidth);
     }

@@ -50,6 +50,48 @@ public sealed class ControlSettingsViewTests(GameThread window)
         Assert.False(IsShown(modes.Button("Create")));
     });
 
+    [SkippableFact]
+    public void A_clicked_row_keeps_its_colour_and_its_name_once_the_pointer_leaves() => window.Run(() =>
+    {
+        using var modes = new PanelScreen<ControlSettingsManager, ControlSettingsView>(window, (p, c) => new ControlSettingsView(p, c));
+        var rows = modes.View.RowWidgets;
+        // The row's colour at a spot the name does not reach, and how many pixels of the name's box differ from it.
+        (Color Background, int Ink)[] Looks()
+        {
+            var pixels = modes.Screen.Pixels();
+            return rows.Select(row =>
+            {
+                var name = (Label)row.GetChildren(true, w => w is MyraButton).OfType<MyraButton>().First().Content;
+                var background = modes.Screen.PixelAt(pixels, PanelScreen<ControlSettingsManager, ControlSettingsView>.At(row, 0.55f, 0.12f));
+                var box = name.ActualBounds;
+                var ink = 0;
+                for (var y = 0; y < box.Height; y++)
+                for (var x = 0; x < box.Width; x++)
+                    if (modes.Screen.PixelAt(pixels, name.ToGlobal(new Point(x, y))) != background) ink++;
+                return (background, ink);
+            }).ToArray();
+        }
+        var before = Looks();
+        Assert.All(before, r => Assert.True(r.Ink > 20));
+
+        foreach (var clicked in new[] { 0, 2 })
+        {
+            // Under the pointer the clicked row is only tinted: its name still stands out.
+            modes.Screen.Click(rows[clicked], x: 0.2f);
+            modes.Frames(2);
+            var hovered = Looks()[clicked];
+            Assert.NotEqual(Color.White, hovered.Background);
+            Assert.InRange(hovered.Ink, before[clicked].Ink / 2, int.MaxValue);
+
+            // Once the pointer leaves, the clicked (and focused) row looks as before.
+            modes.Screen.MoveTo(modes.View.Root, 0.99f, 0.99f);
+            modes.Frames(2);
+            var after = Looks();
+            Assert.Equal(before.Select(r => r.Background), after.Select(r => r.Background));
+            Assert.Equal(before.Select(r => r.Ink), after.Select(r => r.Ink));
+        }
+    });
+
     private static bool IsShown(Widget w)
     {
         for (var p = w; p != null; p = p.Parent)
