@@ -7,6 +7,13 @@ namespace Orvex.Desktop;
 /// <summary>Runs the application for parsed options: logging, preferences, the host and the window.</summary>
 public static class App
 {
+    private static Prefs SceneLocale(Prefs user)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetString(LocaleDropdown.LOCALE_KEY, user.GetString(LocaleDropdown.LOCALE_KEY, LocaleDropdown.DEFAULT_LOCALE));
+        return prefs;
+    }
+
     public static int Run(AppOptions options)
     {
         var console = new ConsoleLogSink();
@@ -18,8 +25,8 @@ public static class App
             var prefs = Prefs.Load(options.PrefsPath);
             var arrangement = LayoutChoice.FromPrefs(prefs);
             SceneEntry? scene = options.Scene is { } name ? AppScenes.Catalog.Find(name) : null;
-            // A scene is a test bench: it must never write into the user's preference store.
-            using var host = new Host(scene != null ? Prefs.InMemory() : prefs);
+            // A scene is a test bench: it must never write into the user's preference store. It shows the chosen language.
+            using var host = new Host(scene != null ? SceneLocale(prefs) : prefs);
             var requests = new WindowRequests();
             using var app = scene == null ? AppStart.Compose(host, options, requests) : null;
             Func<ViewContext, View> createView = scene != null ? scene.Open : app!.CreateView;
