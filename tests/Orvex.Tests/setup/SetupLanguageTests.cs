@@ -42,34 +42,43 @@ public sealed class SetupLanguageTests : IDisposable
         ("screen saver", f.Scene.ScreenSaver.screenSaverDropdown.Options[0] + "|" + f.Scene.ScreenSaver.screenSaverDropdown.Options[5]),
     ];
 
+    /// <summary>What each caption says while a scan runs and "Garage" is being renamed.</summary>
+    private static readonly (string Name, string English, string German)[] Expected =
+    [
+        ("discovery scan", "Scan", "Suchen"),
+        ("discovery searching", "Searching for simulators…", "Suche nach Simulatoren…"),
+        ("discovery bluetooth", "Set up a new simulator", "Neuen Simulator einrichten"),
+        ("manual connect", "CONNECT", "VERBINDEN"),
+        ("ble scan", "STOP", "STOPP"),
+        ("ble scan status", "SCANNING...", "SUCHE LÄUFT…"),
+        ("ble connect", "CONNECT ON BLUETOOTH", "ÜBER BLUETOOTH VERBINDEN"),
+        ("ble cancel", "Cancel", "Abbrechen"),
+        ("wifi connect", "CONNECT", "VERBINDEN"),
+        ("wifi connect without send", "CONNECT", "VERBINDEN"),
+        ("wifi cancel", "Cancel", "Abbrechen"),
+        ("rename title", "Rename “Garage”?", "„Garage“ umbenennen?"),
+        ("rename ok", "OK", "OK"),
+        ("rename cancel", "Cancel", "Abbrechen"),
+        ("plug paired", "None", "keiner Steckdose"),
+        ("plug kinds", "OFF|BUILTIN|WIFI", "AUS|EINGEBAUT|WLAN"),
+        ("dialog yes", "Yes", "Ja"),
+        ("dialog no", "No", "Nein"),
+        ("message close", "OK", "OK"),
+        ("loading cancel", "Cancel", "Abbrechen"),
+        ("layout landscape", "Landscape", "Querformat"),
+        ("layout portrait", "Portrait", "Hochformat"),
+        ("screen saver", "Off|5 min", "Aus|5 Min."),
+    ];
+
     [Fact]
     public void Every_caption_of_the_set_up_screens_and_the_shell_changes_with_the_language_at_once_and_back()
     {
         f.Setup.Rename.Show(false, "Garage");
         Setup.ScanBLE();
         var english = Captions();
-        Assert.Equal(
-        [
-            ("discovery scan", "Scan"), ("discovery searching", "Searching for simulators…"), ("discovery bluetooth", "Set up a new simulator"),
-            ("manual connect", "CONNECT"), ("ble scan", "STOP"), ("ble scan status", "SCANNING..."), ("ble connect", "CONNECT ON BLUETOOTH"),
-            ("ble cancel", "Cancel"), ("wifi connect", "CONNECT"), ("wifi connect without send", "CONNECT"), ("wifi cancel", "Cancel"),
-            ("rename title", "Rename “Garage”?"), ("rename ok", "OK"), ("rename cancel", "Cancel"),
-            ("plug paired", "None"), ("plug kinds", "OFF|BUILTIN|WIFI"),
-            ("dialog yes", "Yes"), ("dialog no", "No"), ("message close", "OK"), ("loading cancel", "Cancel"),
-            ("layout landscape", "Landscape"), ("layout portrait", "Portrait"), ("screen saver", "Off|5 min"),
-        ], english);
-
+        Assert.Equal(Expected.Select(e => (e.Name, e.English)), english);
         Choose(German);
-        Assert.Equal(
-        [
-            ("discovery scan", "Suchen"), ("discovery searching", "Suche nach Simulatoren…"), ("discovery bluetooth", "Neuen Simulator einrichten"),
-            ("manual connect", "VERBINDEN"), ("ble scan", "STOPP"), ("ble scan status", "SUCHE LÄUFT…"), ("ble connect", "ÜBER BLUETOOTH VERBINDEN"),
-            ("ble cancel", "Abbrechen"), ("wifi connect", "VERBINDEN"), ("wifi connect without send", "VERBINDEN"), ("wifi cancel", "Abbrechen"),
-            ("rename title", "„Garage“ umbenennen?"), ("rename ok", "OK"), ("rename cancel", "Abbrechen"),
-            ("plug paired", "keiner Steckdose"), ("plug kinds", "AUS|EINGEBAUT|WLAN"),
-            ("dialog yes", "Ja"), ("dialog no", "Nein"), ("message close", "OK"), ("loading cancel", "Abbrechen"),
-            ("layout landscape", "Querformat"), ("layout portrait", "Hochformat"), ("screen saver", "Aus|5 Min."),
-        ], Captions());
+        Assert.Equal(Expected.Select(e => (e.Name, e.German)), Captions());
 
         // A state reached in German is said in German, and the way back restores every English caption.
         Setup.StopScanBLE();
