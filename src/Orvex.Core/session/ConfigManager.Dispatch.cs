@@ -394,7 +394,7 @@ public sealed partial class ConfigManager
         var key = m.Rest();
         if (!LocaleDropdown.TryGetString(key, out var text))
             PeerLines.Error(NOTIFICATION_LINE, key, static k => "Notification with a text the app does not know: \"" + LogText.Of(k) + "\"");
-        Host.Single<ErrorScreen>()?.Show(type, "", text);
+        Host.Single<ErrorScreen>()?.ShowNotice(type, key, text);
         FullscreenLoad.Hide();
     }
 

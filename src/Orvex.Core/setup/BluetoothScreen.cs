@@ -6,9 +6,17 @@ namespace Orvex;
 /// </summary>
 public sealed class BluetoothScreen : Component
 {
-    public readonly Button cancelButton = new("bleCancel", "Cancel");
+    public readonly Button cancelButton = new("bleCancel");
 
-    protected internal override void Awake() => cancelButton.Click += Cancel;
+    private IDisposable? captions;
+
+    protected internal override void Awake()
+    {
+        captions = Captions.Follow(Host, () => cancelButton.Label = Captions.Of("cancel", "Cancel"));
+        cancelButton.Click += Cancel;
+    }
+
+    protected internal override void OnDestroy() => captions?.Dispose();
 
     public void Cancel()
     {

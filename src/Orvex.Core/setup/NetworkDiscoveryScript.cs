@@ -28,8 +28,8 @@ public sealed class NetworkDiscoveryScript : Component
     public const double BROADCAST_INTERVAL = 0.5;
 
     public readonly Button scanButton = new("discoveryScan") { Visible = false };
-    public readonly TextLabel notyet = new("discoveryNotYet", "Searching for simulators…") { Visible = false };
-    public readonly Button bluetoothButton = new("discoveryBluetooth", "Set up a new simulator");
+    public readonly TextLabel notyet = new("discoveryNotYet") { Visible = false };
+    public readonly Button bluetoothButton = new("discoveryBluetooth");
     public readonly Button helpButton = new("discoveryHelp", "?");
 
     /// <summary>Inactive template entry; its parent is the list container. Set by the scene.</summary>
@@ -51,6 +51,7 @@ public sealed class NetworkDiscoveryScript : Component
     private const int NOT_A_SIMULATOR = 0, LIST_FULL = 1, TOO_MANY_AT_ONCE = 2, OVERSIZED = 3, DISCOVERED = 4;
 
     private Sequence? starting;
+    private IDisposable? captions;
     private PendingAnswers? pending;
 
     /// <summary>Answers waiting for the next frame's drain and the most that waited at once; zero while no search runs.</summary>
@@ -76,7 +77,12 @@ public sealed class NetworkDiscoveryScript : Component
             Log.Error("Discovery address not usable (" + e.Message + "); no discovery requests are sent");
             ip = null;
         }
-        scanButton.Label = LocaleDropdown.GetString("scan");
+        captions = Captions.Follow(Host, () =>
+        {
+            scanButton.Label = Captions.Of("scan", "Scan");
+            notyet.Text = Captions.Of("discoverysearching", "Searching for simulators…");
+            bluetoothButton.Label = Captions.Of("bletitle", "Set up a new simulator");
+        });
         scanButton.Click += StartDiscovery;
         bluetoothButton.Click += SetupWithBluetooth;
         helpButton.Click += OpendUserManual;
@@ -90,7 +96,11 @@ public sealed class NetworkDiscoveryScript : Component
         StopListening();
     }
 
-    protected internal override void OnDestroy() => CloseSocket();
+    protected internal override void OnDestroy()
+    {
+        captions?.Dispose();
+        CloseSocket();
+    }
 
     private IEnumerable<Wait?> StartLater()
     {

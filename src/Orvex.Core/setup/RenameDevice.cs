@@ -15,10 +15,15 @@ public sealed class RenameDevice : Component
 
     public ScreenAnimator animator = null!;
     public readonly InputField name = new("renameName") { CharacterLimit = NAME_LENGTH };
-    public readonly Button okButton = new("renameOk", "OK");
-    public readonly Button cancelButton = new("renameCancel", "Cancel");
+    public readonly Button okButton = new("renameOk");
+    public readonly Button cancelButton = new("renameCancel");
+
+    /// <summary>The window's question, with the name the simulator has now.</summary>
+    public readonly TextLabel title = new("renameTitle");
 
     private Func<bool>? question;
+    private IDisposable? captions;
+    private string oldName = "";
 
     public static RenameDevice? Instance => Host.Current?.Single<RenameDevice>();
 
@@ -29,6 +34,7 @@ public sealed class RenameDevice : Component
         Host.ReleaseSingle<RenameDevice>();
         Host.ClaimSingle(this);
         animator ??= new ScreenAnimator(SceneObject);
+        captions = Captions.Follow(Host, ShowCaptions);
         okButton.Click += Ok;
         cancelButton.Click += Cancel;
         var session = Host.Single<ConfigManager>();
@@ -43,6 +49,7 @@ public sealed class RenameDevice : Component
 
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (Host.Single<RenameDevice>() == this) Host.ReleaseSingle<RenameDevice>();
         var session = Host.Single<ConfigManager>();
         if (session != null && ReferenceEquals(session.renameShouldDisconnect, question)) session.renameShouldDisconnect = () => false;
@@ -52,6 +59,8 @@ public sealed class RenameDevice : Component
     {
         SHOULD_DISCONNECT = fromMenu;
         name.Text = currentName;
+        oldName = currentName;
+        ShowCaptions();
         animator.Play(ScreenAnimator.IN);
     }
 
@@ -66,6 +75,13 @@ public sealed class RenameDevice : Component
     {
         Hide();
         if (SHOULD_DISCONNECT) ConfigManager.Instance().Disconnect();
+    }
+
+    private void ShowCaptions()
+    {
+        title.Text = Captions.Of("renamequestion", "Rename “{0}”?", RichText.Plain(oldName));
+        okButton.Label = Captions.Of("ok", "OK");
+        cancelButton.Label = Captions.Of("cancel", "Cancel");
     }
 
     public void Hide() => animator.Play(ScreenAnimator.OUT);

@@ -44,8 +44,6 @@ public sealed class Setup : Component
     public const float ADDRESS_WAIT = 35;
     public const double NETWORK_CONNECT_DELAY = 2;
 
-    public const string INVALID_ADDRESS = "INVALID IP ADDRESS OR PORT NUMBER";
-
     // ---- set by the scene ----
 
     public WifiscreenManager? wifiScreenManager;
@@ -58,7 +56,7 @@ public sealed class Setup : Component
 
     /// <summary>The manual-connect address, shown on the discovery screen; the source of every network connection.</summary>
     public readonly InputField ipAddressField = new("ipAddress") { Placeholder = "192.168.1.10" };
-    public readonly Button connectButton = new("manualConnect", "CONNECT");
+    public readonly Button connectButton = new("manualConnect");
     public readonly Toggle automaticallyConnectToggle = new("autoConnect");
 
     /// <summary>On the main screen's tab bar.</summary>
@@ -68,9 +66,9 @@ public sealed class Setup : Component
     public readonly TextLabel simulatorTargetWifi = new("simulatorWifi");
 
     // On the Bluetooth screen.
-    public readonly Button _uiScanButton = new("bleScan", "Scan");
+    public readonly Button _uiScanButton = new("bleScan");
     public readonly TextLabel _uiScanningStatus = new("bleScanStatus");
-    public readonly Button _uiConnectBLEButton = new("bleConnect", "CONNECT ON BLUETOOTH");
+    public readonly Button _uiConnectBLEButton = new("bleConnect");
     public readonly TextLabel _uiBLEConnectionStatus = new("bleConnectionStatus");
 
     // ---- state ----
@@ -82,6 +80,11 @@ public sealed class Setup : Component
     public bool tryingToConnect;
 
     private Sequence? ssidPoll, ipPoll, ignoreAddresses;
+    private IDisposable? captions;
+
+    /// <summary>What the Bluetooth screen's status lines and buttons say, as table keys with their English, so a change of language can say it again.</summary>
+    private (string Key, string English) scanStatus = ("", ""), scanLabel = ("scan", "Scan"),
+        connectLabel = ("bleconnectbutton", "CONNECT ON BLUETOOTH"), linkStatus = ("", "");
     private bool ssidReadPending, ipReadPending;
 
     public static Setup Instance() =>
@@ -110,17 +113,46 @@ public sealed class Setup : Component
         automaticallyConnectToggle.ValueChanged += _ => AutoConnectToggleValueChanged(automaticallyConnectToggle);
         _uiScanButton.Click += ToggleScanBLE;
         _uiConnectBLEButton.Click += ToggleConnectBLE;
+        captions = Captions.Follow(Host, ShowCaptions);
+    }
+
+    private void ShowCaptions()
+    {
+        connectButton.Label = Captions.Of("connectbutton", "CONNECT");
+        _uiScanningStatus.Text = Caption(scanStatus);
+        _uiScanButton.Label = Caption(scanLabel);
+        _uiConnectBLEButton.Label = Caption(connectLabel);
+        _uiBLEConnectionStatus.Text = linkStatus.Key == "bleconnectedto"
+            ? Captions.Of(linkStatus.Key, linkStatus.English, RichText.Plain(_connectedAddress))
+            : Caption(linkStatus);
+    }
+
+    private static string Caption((string Key, string English) text) => text.Key.Length == 0 ? "" : Captions.Of(text.Key, text.English);
+
+    private void SetScan((string Key, string English) status, (string Key, string English) label)
+    {
+        scanStatus = status;
+        scanLabel = label;
+        ShowCaptions();
+    }
+
+    private void SetLink((string Key, string English) status, (string Key, string English) label, bool interactable)
+    {
+        linkStatus = status;
+        connectLabel = label;
+        _uiConnectBLEButton.Interactable = interactable;
+        ShowCaptions();
     }
 
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (Host.Single<Setup>() == this) Host.ReleaseSingle<Setup>();
     }
 
     protected internal override void Start()
     {
         Host.Single<IKeepAwake>()?.KeepScreenOn(true);
-        _uiScanButton.Label = LocaleDropdown.GetString("scan");
         ipAddressField.Text = Host.Prefs.GetString(IP_ADDRESS_KEY, "");
         ScreenManager.ChangeScreen(ScreenType.discovery);
         if (Host.Prefs.GetInt(AUTO_CONNECT_KEY, 0) == 1)
@@ -149,7 +181,9 @@ public sealed class Setup : Component
         var udpPort = settings.SimulatorUdpPort;
         if (!IPAddress.TryParse(text, out var address))
         {
-            Host.Single<ErrorScreen>()?.ShowError(LocaleDropdown.GetString("error"), INVALID_ADDRESS);
+            Host.Single<ErrorScreen>()?.ShowError(LocaleDropdown.GetString("error"), text.Length == 0
+                ? LocaleDropdown.GetString("noaddress")
+                : string.Format(CultureInfo.InvariantCulture, LocaleDropdown.GetString("invalidaddress"), RichText.Plain(text)));
             FullscreenLoad.Hide();
             ScreenManager.ChangeScreen(ScreenType.discovery);
             return;
@@ -160,7 +194,7 @@ public sealed class Setup : Component
             () =>
             {
                 ScreenManager.ChangeScreen(ScreenType.main);
-                ipTextOnPanelTabs.Text = "IPv4: " + address;
+                ipTextOnPanelTabs.Text = string.Format(CultureInfo.InvariantCulture, LocaleDropdown.GetString("ipontabs"), address);
                 ConfigManager.Instance().GetSimulatorParameters();
                 Host.Prefs.SetString(IP_ADDRESS_KEY, address.ToString());
                 Host.Prefs.SetInt(TCP_PORT_KEY, tcpPort);
@@ -171,7 +205,8 @@ public sealed class Setup : Component
             },
             error =>
             {
-                Host.Single<ErrorScreen>()?.ShowError(LocaleDropdown.GetString("error"), LocaleDropdown.GetString("unabletoconnect"));
+                Host.Single<ErrorScreen>()?.ShowError(LocaleDropdown.GetString("error"),
+                    string.Format(CultureInfo.InvariantCulture, LocaleDropdown.GetString("unabletoconnect"), address));
                 Log.Error("Error connecting to device - " + error);
                 DisconnectBLE();
                 ScreenManager.ChangeScreen(ScreenType.discovery);
@@ -233,14 +268,13 @@ public sealed class Setup : Component
         catch (Exception e)
         {
             ScreenManager.ChangeScreen(ScreenType.discovery);
-            Host.Single<ErrorScreen>()?.ShowError("Error", "Bluetooth error happened!");
+            Host.Single<ErrorScreen>()?.ShowError(LocaleDropdown.GetString("error"), LocaleDropdown.GetString("bleerror"));
             Log.Error("BLE error when scanning! " + e.Message);
             _bleClient.Deinitialize();
             return;
         }
         _scanning = true;
-        _uiScanningStatus.Text = "SCANNING...";
-        _uiScanButton.Label = "STOP";
+        SetScan(("blescanning", "SCANNING..."), ("blestop", "STOP"));
     }
 
     private void Found(string address, string name)
@@ -264,8 +298,7 @@ public sealed class Setup : Component
         if (!_scanning) return;
         _bleClient.StopScan();
         _scanning = false;
-        _uiScanningStatus.Text = "";
-        _uiScanButton.Label = LocaleDropdown.GetString("scan");
+        SetScan(("", ""), ("scan", "Scan"));
     }
 
     public void ConnectBLE(string byAddress)
@@ -273,16 +306,13 @@ public sealed class Setup : Component
         if (string.IsNullOrEmpty(byAddress)) return;
         FullscreenLoad.Show(LocaleDropdown.GetString("connecting"), PERIPHERAL_CONNECT_TIMEOUT, () =>
         {
-            _uiBLEConnectionStatus.Text = "";
             DisconnectedBLE();
-            _uiConnectBLEButton.Interactable = true;
-            _uiConnectBLEButton.Label = "";
+            connectLabel = ("", "");
+            ShowCaptions();
             FullscreenLoad.Hide();
         });
         StopScanBLE();
-        _uiBLEConnectionStatus.Text = "CONNECTING...";
-        _uiConnectBLEButton.Interactable = false;
-        _uiConnectBLEButton.Label = "CONNECTING...";
+        SetLink(("bleconnecting", "CONNECTING..."), ("bleconnecting", "CONNECTING..."), false);
         _bleClient.Connect(byAddress,
             () =>
             {
@@ -303,9 +333,7 @@ public sealed class Setup : Component
         FullscreenLoad.Show(LocaleDropdown.GetString("justasec"));
         StartSequence(After(ATTACHED_DELAY, BLEAttached));
         ScreenManager.ChangeScreen(ScreenType.wifi);
-        _uiConnectBLEButton.Label = "DISCONNECT";
-        _uiConnectBLEButton.Interactable = true;
-        _uiBLEConnectionStatus.Text = "Connected: " + RichText.Plain(_connectedAddress);
+        SetLink(("bleconnectedto", "Connected: {0}"), ("bledisconnect", "DISCONNECT"), true);
         ReadSimulatorCurrentWifiSSID();
         ReadIpAddress();
     }
@@ -316,10 +344,8 @@ public sealed class Setup : Component
     {
         try
         {
-            _uiConnectBLEButton.Interactable = true;
-            _uiConnectBLEButton.Label = "CONNECT ON BLUETOOTH";
-            _uiBLEConnectionStatus.Text = "DISCONNECTED";
             _connectedAddress = "";
+            SetLink(("bledisconnected", "DISCONNECTED"), ("bleconnectbutton", "CONNECT ON BLUETOOTH"), true);
         }
         catch (Exception e)
         {
@@ -331,8 +357,9 @@ public sealed class Setup : Component
     {
         try
         {
+            connectLabel = ("bledisconnecting", "DISCONNECTING...");
             _uiConnectBLEButton.Interactable = false;
-            _uiConnectBLEButton.Label = "DISCONNECTING...";
+            ShowCaptions();
             _bleClient.Disconnect(_connectedAddress);
             _connectedAddress = "";
         }
@@ -433,7 +460,8 @@ public sealed class Setup : Component
         DisconnectBLE();
         StartSequence(After(NETWORK_CONNECT_DELAY, () => ConnectToSimulator(() =>
             Host.Single<ErrorScreen>()?.ShowInfo(LocaleDropdown.GetString("done"), LocaleDropdown.GetString("connectedtowifi")))));
-        FullscreenLoad.Show(LocaleDropdown.GetString("done"));
+        // The overlay stays up while the app connects over the network: it says what it waits for.
+        FullscreenLoad.Show(string.Format(CultureInfo.InvariantCulture, LocaleDropdown.GetString("joiningsimulator"), RichText.Plain(ip.Trim())));
         ScreenManager.ChangeScreen(ScreenType.none);
         tryingToConnect = false;
     }

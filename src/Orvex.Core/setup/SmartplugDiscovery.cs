@@ -39,7 +39,7 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
     public IPlugScanStrategy scanStrategy = SequentialPlugScan.Instance;
 
     public readonly TextLabel scanningObj = new("plugScanning") { Visible = false };
-    public readonly TextLabel pairedIP = new("plugPaired", "None");
+    public readonly TextLabel pairedIP = new("plugPaired");
     public readonly Button okButton = new("plugOk", "OK");
     public readonly Button closeButton = new("plugClose", "✕");
 
@@ -51,6 +51,13 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
 
     private CancellationTokenSource? scan;
     private int scanNumber;
+    private IDisposable? captions;
+
+    /// <summary>The paired plug's address; "" for none.</summary>
+    private string paired = "";
+
+    /// <summary>The address the scan probed last; shown while it runs.</summary>
+    private int probing;
 
     /// <summary>The plugs listed, in the order found.</summary>
     public IReadOnlyList<ListEntry> Plugs => TemplateList.Entries<ListEntry>(plugTemplate);
@@ -58,7 +65,14 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
     protected internal override void Awake()
     {
         animator ??= new ScreenAnimator(SceneObject);
-        if (state.Options.Count == 0) state.SetOptions(Enum.GetNames<SmartplugType>());
+        // The kinds are listed in the order of their numbers, so the chosen index is the kind's number in any language.
+        var kinds = state.Options.Count == 0;
+        captions = Captions.Follow(Host, () =>
+        {
+            if (kinds) state.SetOptions(Enum.GetNames<SmartplugType>().Select(n => Captions.Of("plugkind_" + n.ToLowerInvariant(), n)));
+            ShowPaired();
+            ShowProgress();
+        });
         refreshBtn.Click += StartDiscovery;
         okButton.Click += Ok;
         closeButton.Click += Hide;
@@ -73,7 +87,11 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
 
     protected internal override void OnDisable() => StopDiscovery();
 
-    protected internal override void OnDestroy() => StopDiscovery();
+    protected internal override void OnDestroy()
+    {
+        captions?.Dispose();
+        StopDiscovery();
+    }
 
     protected internal override void Update()
     {
@@ -104,7 +122,7 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
 
     public void Ok()
     {
-        if (!Enum.TryParse<SmartplugType>(state.SelectedText, ignoreCase: false, out var type)) type = SmartplugType.OFF;
+        var type = Enum.IsDefined((SmartplugType)state.Value) ? (SmartplugType)state.Value : SmartplugType.OFF;
         ConfigManager.Instance().SendSmartplugIP(true, type, ipField.Text);
         Hide();
     }
@@ -116,7 +134,8 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
         // The kind is a byte from the network; one the window does not know shows as no plug.
         state.Value = Enum.IsDefined(on) ? (int)on : (int)SmartplugType.OFF;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "SMartplug type: {0}, ip : {1}", on, ipText));
-        pairedIP.Text = string.IsNullOrWhiteSpace(ipText) ? "None" : RichText.Plain(ipText);
+        paired = string.IsNullOrWhiteSpace(ipText) ? "" : RichText.Plain(ipText);
+        ShowPaired();
     }
 
     /// <summary>The first three parts of the machine's first IPv4 address with a trailing dot ("192.168.1.").</summary>
@@ -176,7 +195,9 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
         {
             bus.Add(() =>
             {
-                if (IsCurrent(number)) scanningObj.Text = "Searching.. " + i + "/255";
+                if (!IsCurrent(number)) return;
+                probing = i;
+                ShowProgress();
             });
             await Probe(http, subnet, i, settings, cancel).ConfigureAwait(false);
         }, cancel).ConfigureAwait(false);
@@ -247,6 +268,13 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
     {
         Log.Error(i.ToString(CultureInfo.InvariantCulture) + "page larger than " + MAX_PAGE_BYTES + " bytes; not a plug");
         return null;
+    }
+
+    private void ShowPaired() => pairedIP.Text = paired.Length == 0 ? Captions.Of("plugnone", "None") : paired;
+
+    private void ShowProgress()
+    {
+        if (probing > 0) scanningObj.Text = Captions.Of("plugsearching", "Searching.. {0}/255", probing);
     }
 
     private void Finished(int number)

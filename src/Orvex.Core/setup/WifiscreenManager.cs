@@ -19,13 +19,13 @@ public sealed class WifiscreenManager : Component
 
     public readonly InputField ssid = new("wifiSsid");
     public readonly InputField pw = new("wifiPassword", "", InputContentType.Password);
-    public readonly Button connectButton = new("wifiConnect", "CONNECT");
-    public readonly Button cancelButton = new("wifiCancel", "Cancel");
+    public readonly Button connectButton = new("wifiConnect");
+    public readonly Button cancelButton = new("wifiCancel");
     public readonly Button showAvailableButton = new("wifiShowAvailable", "…");
 
     /// <summary>The already-connected notice, with the control that connects without sending credentials. Set by the scene.</summary>
     public SceneObject already = null!;
-    public readonly Button connectWithoutSendButton = new("wifiConnectWithoutSend", "CONNECT");
+    public readonly Button connectWithoutSendButton = new("wifiConnectWithoutSend");
 
     /// <summary>The list of visible networks, hidden until asked for; holds the template. Set by the scene.</summary>
     public SceneObject scrollView = null!;
@@ -55,13 +55,22 @@ public sealed class WifiscreenManager : Component
         }
     }
 
+    private IDisposable? captions;
+
     protected internal override void Awake()
     {
+        captions = Captions.Follow(Host, () =>
+        {
+            connectButton.Label = connectWithoutSendButton.Label = Captions.Of("connectbutton", "CONNECT");
+            cancelButton.Label = Captions.Of("cancel", "Cancel");
+        });
         connectButton.Click += ConnectButtonPressed;
         cancelButton.Click += Cancel;
         showAvailableButton.Click += ShowAvailableWiFi;
         connectWithoutSendButton.Click += ConnectWithoutSend;
     }
+
+    protected internal override void OnDestroy() => captions?.Dispose();
 
     protected internal override void OnEnable()
     {

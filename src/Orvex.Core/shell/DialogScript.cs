@@ -11,13 +11,14 @@ public sealed class DialogScript : Component
 
     public readonly TextLabel question = new("dialogQuestion");
     public readonly InputField inputf = new("dialogInput");
-    public readonly Button yesButton = new("dialogYes", "Yes");
-    public readonly Button noButton = new("dialogNo", "No");
+    public readonly Button yesButton = new("dialogYes");
+    public readonly Button noButton = new("dialogNo");
 
     /// <summary>The dialog's own panel; "in" shows it, "out" hides it.</summary>
     public ScreenAnimator animator = null!;
 
     private CustomAction? yes;
+    private IDisposable? captions;
     private Action? no;
 
     public static DialogScript? Instance => Host.Current?.Single<DialogScript>();
@@ -29,12 +30,18 @@ public sealed class DialogScript : Component
         // The newest dialog is the one everybody talks to.
         Host.ReleaseSingle<DialogScript>();
         Host.ClaimSingle(this);
+        captions = Captions.Follow(Host, () =>
+        {
+            yesButton.Label = Captions.Of("yes", "Yes");
+            noButton.Label = Captions.Of("no", "No");
+        });
         yesButton.Click += Yes;
         noButton.Click += No;
     }
 
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (Host.Single<DialogScript>() == this) Host.ReleaseSingle<DialogScript>();
     }
 

@@ -11,13 +11,14 @@ public sealed class ErrorScreen : Component
     public Rgba WarningColor = Rgba.FromBytes(216, 159, 76);
 
     private Dictionary<MessageType, Rgba> colors = [];
+    private IDisposable? captions;
 
     /// <summary>The panel shown and hidden; set by the scene before the component is added.</summary>
     public SceneObject errorPanel = null!;
     public readonly ImageView bg = new("errorBackground");
     public readonly TextLabel title = new("errorTitle");
     public readonly TextLabel message = new("errorMessage");
-    public readonly Button close = new("errorClose", "OK");
+    public readonly Button close = new("errorClose");
     public ScreenAnimator animator = null!;
 
     public static ErrorScreen Instance() =>
@@ -38,11 +39,13 @@ public sealed class ErrorScreen : Component
         }
         colors = new() { [MessageType.Error] = ErrorColor, [MessageType.Info] = InfoColor, [MessageType.Warning] = WarningColor };
         animator ??= new ScreenAnimator(errorPanel);
+        captions = Captions.Follow(Host, () => close.Label = Captions.Of("ok", "OK"));
         close.Click += CloseErrorScreen;
     }
 
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (Host.Single<ErrorScreen>() == this) Host.ReleaseSingle<ErrorScreen>();
     }
 
@@ -52,6 +55,17 @@ public sealed class ErrorScreen : Component
         if (Host.Prefs.TakeSaveFailureNotice() is not { } folder) return;
         ShowError(LocaleDropdown.GetString("prefsunsavedtitle"),
             string.Format(System.Globalization.CultureInfo.InvariantCulture, LocaleDropdown.GetString("prefsunsaved"), folder));
+    }
+
+    /// <summary>
+    /// A notice the simulator sent as a key of the string tables, already looked up as <paramref name="text"/>. A key
+    /// whose table also explains it (the key followed by "info") is shown as a title over that explanation, so the
+    /// user learns what happened and what to do; any other is the text alone under an empty title.
+    /// </summary>
+    public void ShowNotice(MessageType msgType, string key, string text)
+    {
+        if (LocaleDropdown.TryGetString(key + "info", out var explanation)) Show(msgType, text, explanation);
+        else Show(msgType, "", text);
     }
 
     public void ShowError(string title, string message) => Show(MessageType.Error, title, message);

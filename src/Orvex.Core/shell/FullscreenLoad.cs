@@ -9,10 +9,11 @@ public sealed class FullscreenLoad : Component
 {
     public SceneObject wrapper = null!;
     public readonly TextLabel loadText = new("loadText");
-    public readonly Button cancelButton = new("loadCancel", "Cancel");
+    public readonly Button cancelButton = new("loadCancel");
 
     private Action? cancelAction;
     private Sequence? cor;
+    private IDisposable? captions;
 
     private static FullscreenLoad? Current => Host.Current?.Single<FullscreenLoad>();
 
@@ -23,11 +24,13 @@ public sealed class FullscreenLoad : Component
         Host.ReleaseSingle<FullscreenLoad>();
         Host.ClaimSingle(this);
         Log.Info("FULLCREEN LOAD SINGLETON SET");
+        captions = Captions.Follow(Host, () => cancelButton.Label = Captions.Of("cancel", "Cancel"));
         cancelButton.Click += Cancel;
     }
 
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (Host.Single<FullscreenLoad>() == this) Host.ReleaseSingle<FullscreenLoad>();
     }
 

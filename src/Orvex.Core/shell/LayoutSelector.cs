@@ -18,8 +18,8 @@ public sealed class LayoutSelector : Component
     public const string WINDOWS = "windows";
     public const string ANDROID = "android";
 
-    public readonly Button windowsChoice = new("layoutWindows", "Landscape");
-    public readonly Button androidChoice = new("layoutAndroid", "Portrait");
+    public readonly Button windowsChoice = new("layoutWindows");
+    public readonly Button androidChoice = new("layoutAndroid");
 
     /// <summary>The layout loaded, or null while the user has not chosen.</summary>
     public string? Loaded { get; private set; }
@@ -29,13 +29,22 @@ public sealed class LayoutSelector : Component
 
     public bool Asking => Loaded == null;
 
+    private IDisposable? captions;
+
     protected internal override void Awake()
     {
+        captions = Captions.Follow(Host, () =>
+        {
+            windowsChoice.Label = Captions.Of("layoutlandscape", "Landscape");
+            androidChoice.Label = Captions.Of("layoutportrait", "Portrait");
+        });
         windowsChoice.Click += () => LoadApp(WINDOWS);
         androidChoice.Click += () => LoadApp(ANDROID);
         var stored = Host.Prefs.GetString(LAYOUT_KEY, "");
         if (stored.Length > 0) LoadApp(stored);
     }
+
+    protected internal override void OnDestroy() => captions?.Dispose();
 
     public void LoadApp(string scene)
     {

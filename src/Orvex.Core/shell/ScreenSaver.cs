@@ -22,10 +22,14 @@ public sealed class ScreenSaver : Component
     /// <summary>Whether any key, button or touch is held this frame; the desktop sets it from its input.</summary>
     public Func<bool> anyInputHeld = () => false;
 
+    private IDisposable? captions;
+
     protected internal override void Awake()
     {
+        // Options a scene gave stay as given; the minutes made here follow the language.
         if (screenSaverDropdown.Options.Count == 0)
-            screenSaverDropdown.SetOptions(Enumerable.Range(0, 31).Select(i => i == 0 ? "Off" : i + " min"));
+            captions = Captions.Follow(Host, () => screenSaverDropdown.SetOptions(Enumerable.Range(0, 31)
+                .Select(i => i == 0 ? Captions.Of("screensaveroff", "Off") : Captions.Of("screensaverminutes", "{0} min", i))));
         timeout = Host.Prefs.GetInt(SCREENSAVER_KEY, 60);
         timer = timeout;
         screenSaverDropdown.SetValueWithoutNotify(timeout / 60);
@@ -41,6 +45,8 @@ public sealed class ScreenSaver : Component
     }
 
     public bool Shown => wrapper.ActiveSelf;
+
+    protected internal override void OnDestroy() => captions?.Dispose();
 
     protected internal override void Update()
     {

@@ -18,6 +18,6 @@ public sealed class ShowNotifInfo : Component
     private void Tapped()
     {
         onClick?.Invoke();
-        if (!string.IsNullOrEmpty(text)) ErrorScreen.Instance().ShowInfo("Info", LocaleDropdown.GetString(text));
+        if (!string.IsNullOrEmpty(text)) ErrorScreen.Instance().ShowInfo(Captions.Of("info", "Info"), LocaleDropdown.GetString(text));
     }
 }

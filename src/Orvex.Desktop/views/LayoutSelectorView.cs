@@ -12,9 +12,9 @@ public sealed class LayoutSelectorView : View
     public LayoutSelectorView(LayoutSelector selector, ViewContext context) : base(context)
     {
         var fonts = context.Fonts;
-        var title = Parts.Text(fonts, "Orvex Companion", Theme.TitleSize, bold: true);
-        var hint = Parts.Text(fonts, "How should the window be arranged? Reset layout (under Maintenance) asks again at the next start.",
-            17, Theme.Muted, wrap: true);
+        var title = Localize(Parts.Text(fonts, "", Theme.TitleSize, bold: true), "appname", "Orvex Companion");
+        var hint = Localize(Parts.Text(fonts, "", 17, Theme.Muted, wrap: true), "layouthint",
+            "How should the window be arranged? Reset layout (under Maintenance) asks again at the next start.");
         title.HorizontalAlignment = hint.HorizontalAlignment = HorizontalAlignment.Center;
         hint.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
 

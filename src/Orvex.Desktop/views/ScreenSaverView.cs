@@ -11,8 +11,8 @@ public sealed class ScreenSaverView : View
 
     public ScreenSaverView(ScreenSaver saver, ViewContext context) : base(context)
     {
-        var name = Parts.Text(context.Fonts, "Orvex Companion", 30, new Color(70, 76, 86), bold: true);
-        var hint = Parts.Text(context.Fonts, "Press a key or a mouse button", 16, new Color(58, 63, 72));
+        var name = Localize(Parts.Text(context.Fonts, "", 30, new Color(70, 76, 86), bold: true), "appname", "Orvex Companion");
+        var hint = Localize(Parts.Text(context.Fonts, "", 16, new Color(58, 63, 72)), "screensaverhint", "Press a key or a mouse button");
         name.HorizontalAlignment = hint.HorizontalAlignment = HorizontalAlignment.Center;
         var column = Parts.Column(10, name, hint);
         column.HorizontalAlignment = HorizontalAlignment.Center;

@@ -14,7 +14,9 @@ namespace Orvex.Tests.faults;
 public sealed class FaultScene : IDisposable
 {
     public const string CONNECTION_LOST = "The connection to the simulator was lost.";
-    public const string UNABLE_TO_CONNECT = "Unable to connect.";
+    /// <summary>The error a failed connect to <paramref name="address"/> shows.</summary>
+    public static string UnableToConnect(object address) =>
+        "Unable to connect to " + address + ". Check that the simulator is switched on and on the same network as this computer.";
     public const string MARKER_KEY = "faultTestMarker";
     public const string MARKER = "kept through the fault";
     private static int nextAddress = Random.Shared.Next(1 << 16);

@@ -33,7 +33,7 @@ public sealed class SlowPeerFaultTests : IDisposable
         Assert.True(Pump.Until(s.Host, () => sim.TcpBytesReceived > 0, 10), "the check-in never arrived");
 
         s.Host.RunFor(ConfigManager.RESPONSE_TIMEOUT + 0.1);
-        Assert.Equal((MessageType.Error, "Error", FaultScene.UNABLE_TO_CONNECT), s.Shown);
+        Assert.Equal((MessageType.Error, "Error", FaultScene.UnableToConnect(sim.Options.ListenAddress)), s.Shown);
         Assert.Contains("Error connecting to device - " + ConfigManager.COMMAND_TIMEOUT, s.Log.Errors);
         s.AssertRecovered(null);
     }
@@ -85,7 +85,7 @@ public sealed class SlowPeerFaultTests : IDisposable
         Assert.Equal(ConfigState.Connecting, s.Session.State);
 
         s.Host.RunFor(ConfigManager.RESPONSE_TIMEOUT);
-        Assert.Equal((MessageType.Error, "Error", FaultScene.UNABLE_TO_CONNECT), s.Shown);
+        Assert.Equal((MessageType.Error, "Error", FaultScene.UnableToConnect(address)), s.Shown);
         s.AssertRecovered(null);
     }
 }

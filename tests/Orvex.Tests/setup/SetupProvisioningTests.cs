@@ -96,6 +96,23 @@ public sealed class SetupProvisioningTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_simulator_has_an_address_the_cover_says_it_connects_there_until_the_connection_is_up()
+    {
+        JoinsOnConnect("127.0.0.7");
+        ToWifiScreen();
+        Wifi.connectButton.Press();
+        Assert.True(f.Host.RunUntil(() => ScreenManager.Current == ScreenType.none, 20));
+
+        Assert.True(f.Loading.IsShown);
+        Assert.Equal("The simulator has joined the network at 127.0.0.7. Connecting to it there…", f.Loading.loadText.Text);
+        Assert.True(f.Host.RunUntil(() => f.Tcp.Target != null, 5));
+        Assert.True(f.Loading.IsShown);
+        f.AcceptConnection();
+        f.Host.RunFor(0.3);
+        Assert.False(f.Loading.IsShown);
+    }
+
+    [Fact]
     public void An_address_read_within_five_seconds_of_the_credentials_is_ignored()
     {
         // The simulator still reports the network it is leaving.

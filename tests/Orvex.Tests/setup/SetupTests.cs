@@ -13,7 +13,7 @@ public sealed class SetupTests
     [Theory]
     [InlineData(0, "127.0.0.3", false, "")]
     [InlineData(1, "127.0.0.3", true, "")]
-    [InlineData(1, "", false, "INVALID IP ADDRESS OR PORT NUMBER")]
+    [InlineData(1, "", false, "No address entered yet. Enter the simulator's IP address, for example 192.168.1.10.")]
     public void At_start_the_stored_address_is_restored_and_connected_to_when_asked(int autoConnect, string stored, bool connects, string error)
     {
         var prefs = Prefs.InMemory();
@@ -86,7 +86,7 @@ public sealed class SetupTests
         f.Tcp.Fail("refused");
         f.Host.RunFor(0.3);
 
-        Assert.Equal(("Error", "Unable to connect."), (f.Message.title.Text, f.Message.message.Text));
+        Assert.Equal(("Error", "Unable to connect to 127.0.0.4. Check that the simulator is switched on and on the same network as this computer."), (f.Message.title.Text, f.Message.message.Text));
         Assert.Contains("Error connecting to device - refused", f.Log.Errors);
         Assert.Equal(ScreenType.discovery, ScreenManager.Current);
         Assert.False(f.Loading.IsShown);

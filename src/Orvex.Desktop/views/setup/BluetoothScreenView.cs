@@ -20,14 +20,14 @@ public sealed class BluetoothScreenView : View
 
         ScanButton = Parts.Padded(Bindings.Button(setup._uiScanButton), 16);
         var scanStatus = Bindings.Label(setup._uiScanningStatus, Parts.Caption(context.Fonts, ""));
-        var header = Parts.Side(Theme.Gap, [Parts.Title(context.Fonts, ViewText.Get(host, "bletitle", "Set up a new simulator"), Theme.ScreenTitleSize), scanStatus, ScanButton], 0);
-        var hint = Parts.Caption(context.Fonts, ViewText.Get(host, "blehint", "Switch the simulator on and keep it near. Pick it from the list to connect over Bluetooth."), wrap: true);
+        var header = Parts.Side(Theme.Gap, [Localize(Parts.Title(context.Fonts, "", Theme.ScreenTitleSize), "bletitle", "Set up a new simulator"), scanStatus, ScanButton], 0);
+        var hint = Localize(Parts.Caption(context.Fonts, "", wrap: true), "blehint", "Switch the simulator on and keep it near. Pick it from the list to connect over Bluetooth.");
         var list = Parts.Scroll(Peripherals.Panel);
 
         ConnectButton = Bindings.Button(setup._uiConnectBLEButton, Parts.Primary());
         var linkStatus = Bindings.Label(setup._uiBLEConnectionStatus, new Label { Wrap = true });
         var link = Parts.Card(Parts.Rows(Theme.Gap, [
-            Parts.Caption(context.Fonts, ViewText.Get(host, "blelink", "Bluetooth link")),
+            Localize(Parts.Caption(context.Fonts, ""), "blelink", "Bluetooth link"),
             linkStatus,
             ConnectButton,
         ]), fillHeight: false);

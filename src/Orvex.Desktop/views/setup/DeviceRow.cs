@@ -21,15 +21,16 @@ public sealed class DeviceRow : EntryRow
     private readonly DeviceButton device;
     private readonly Grid root;
     private readonly Label stateText;
-    private readonly string starting, updating;
+    private readonly Host host;
     private (bool, DeviceButton.DeviceState)? shownState;
 
     public DeviceRow(DeviceButton device, ViewContext context, SetupIcons icons)
     {
         this.device = device;
         bindings = new BindingSet(context.Pictures);
-        starting = ViewText.Get(context.Host, "devicestarting", "starting up…");
-        updating = ViewText.Get(context.Host, "deviceupdating", "updating…");
+        host = context.Host;
+        // The state line is written on a change of state; a change of language writes it again.
+        bindings.Add(ViewText.Live(host, () => "", _ => shownState = null));
 
         Model = new PictureWidget(context.Pictures.White) { Width = 44, Height = 44 };
         bindings.Add(new IconBinding(device.devIcon, Model, icons));
@@ -81,8 +82,8 @@ public sealed class DeviceRow : EntryRow
         if (shownState == state) return;
         shownState = state;
         stateText.Text = !device.showInfo ? ""
-            : device.state == DeviceButton.DeviceState.UPDATING ? updating
-            : starting;
+            : device.state == DeviceButton.DeviceState.UPDATING ? ViewText.Get(host, "deviceupdating", "updating…")
+            : ViewText.Get(host, "devicestarting", "starting up…");
     }
 
     /// <summary>Whether an entry is still drawn: while active, and while its "out" clip plays.</summary>

@@ -22,12 +22,13 @@ public sealed class RenameWindowView : View
         NameField = Bindings.Input(rename.name, Parts.Field());
         OkButton = Parts.Padded(Bindings.Button(rename.okButton, Parts.Primary()), 16);
         CancelButton = Parts.Padded(Bindings.Button(rename.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }), 16);
-        var limit = string.Format(CultureInfo.InvariantCulture,
-            ViewText.Get(host, "renamelimit", "The name the list shows, up to {0} characters."), RenameDevice.NAME_LENGTH);
+        var limit = Parts.Caption(context.Fonts, "", wrap: true);
+        Localize(() => string.Format(CultureInfo.InvariantCulture,
+            ViewText.Get(host, "renamelimit", "The name the list shows, up to {0} characters."), RenameDevice.NAME_LENGTH), t => limit.Text = t);
 
         var card = Parts.Card(Parts.Rows(Theme.Gap, [
-            Parts.Title(context.Fonts, ViewText.Get(host, "rename", "Rename"), Theme.ScreenTitleSize),
-            Parts.Caption(context.Fonts, limit, wrap: true),
+            Bindings.Label(rename.title, Parts.Title(context.Fonts, "", Theme.ScreenTitleSize)),
+            limit,
             NameField,
             Parts.Side(Theme.Gap, [CancelButton, OkButton], 0, 1),
         ]), fillHeight: false);

@@ -54,6 +54,8 @@ public static class SetupViews
         shell.AddScreen(scene.BleScreen, bluetooth.Root);
         shell.AddScreen(scene.WifiScreen, wifi.Root);
         shell.AddPage(setup.SmartplugWindow, smartplug.Root);
+        // A shell that closes its pages itself puts its close button where the window's own would be: one is enough.
+        smartplug.CloseButton.Visible = shell.PageCloser == null;
 
         // Over the pages' whole area, added after them: a window asks for the one answer that matters now.
         var over = rename.Root;

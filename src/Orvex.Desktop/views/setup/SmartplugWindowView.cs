@@ -17,20 +17,20 @@ public sealed class SmartplugWindowView : View
     {
         var host = context.Host;
         CloseButton = Bindings.Button(plugs.closeButton, new MyraButton { Width = 48 });
-        var header = Parts.Side(Theme.Gap, [Parts.Title(context.Fonts, ViewText.Get(host, "smartplugtitle", "Smart plug"), Theme.ScreenTitleSize), CloseButton], 0);
+        var header = Parts.Side(Theme.Gap, [Localize(Parts.Title(context.Fonts, "", Theme.ScreenTitleSize), "smartplugtitle", "Smart plug"), CloseButton], 0);
 
         Kind = Bindings.Dropdown(plugs.state, new ComboView { HorizontalAlignment = HorizontalAlignment.Stretch });
         AddressField = Bindings.Input(plugs.ipField, Parts.Field());
         var paired = Bindings.Label(plugs.pairedIP, new Label());
-        var choice = Parts.Card(Form(context,
-            (ViewText.Get(host, "smartplugkind", "Kind"), Kind),
-            (ViewText.Get(host, "smartplugaddress", "Address"), AddressField),
-            (ViewText.Get(host, "smartplugpaired", "Paired with"), paired)), fillHeight: false);
+        var choice = Parts.Card(Form(
+            ("smartplugkind", "Kind", Kind),
+            ("smartplugaddress", "Address", AddressField),
+            ("smartplugpaired", "Paired with", paired)), fillHeight: false);
 
         Plugs = Bindings.Add(EntryList.OfTemplate(plugs.plugTemplate, e => ListEntryRow.For(e, context)));
         RefreshButton = Parts.Padded(Bindings.Button(plugs.refreshBtn), 16);
         var progress = Bindings.Label(plugs.scanningObj, Parts.Caption(context.Fonts, ""));
-        var found = Parts.Side(Theme.Gap, [Parts.Caption(context.Fonts, ViewText.Get(host, "smartplugfound", "Plugs on your network")), progress, RefreshButton], 0);
+        var found = Parts.Side(Theme.Gap, [Localize(Parts.Caption(context.Fonts, ""), "smartplugfound", "Plugs on your network"), progress, RefreshButton], 0);
         OkButton = Bindings.Button(plugs.okButton, Parts.Primary());
 
         root = Parts.Screen([header, choice, found, Parts.Scroll(Plugs.Panel), OkButton], 3);
@@ -46,7 +46,7 @@ public sealed class SmartplugWindowView : View
     public MyraButton CloseButton { get; }
 
     /// <summary>Captions in one column, their controls in the other.</summary>
-    private static Grid Form(ViewContext context, params (string Caption, Widget Control)[] rows)
+    private Grid Form(params (string Key, string English, Widget Control)[] rows)
     {
         var grid = new Grid { ColumnSpacing = Theme.Gap, RowSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
@@ -54,7 +54,7 @@ public sealed class SmartplugWindowView : View
         for (var i = 0; i < rows.Length; i++)
         {
             grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
-            var caption = Parts.Caption(context.Fonts, rows[i].Caption);
+            var caption = Localize(Parts.Caption(Context.Fonts, ""), rows[i].Key, rows[i].English);
             Grid.SetRow(caption, i);
             Grid.SetRow(rows[i].Control, i);
             Grid.SetColumn(rows[i].Control, 1);

@@ -24,7 +24,7 @@ public sealed class WifiScreenView : View
         Password = Bindings.Input(wifi.pw, Parts.Field());
         ShowPassword = Bindings.Toggle(showPassword.show, new CheckButton
         {
-            Content = Parts.Caption(context.Fonts, ViewText.Get(host, "showpassword", "Show password")),
+            Content = Localize(Parts.Caption(context.Fonts, ""), "showpassword", "Show password"),
         });
         var password = Password;
         Action<InputField> focus = _ =>
@@ -37,35 +37,33 @@ public sealed class WifiScreenView : View
         ConnectButton = Bindings.Button(wifi.connectButton, Parts.Primary());
 
         var form = Parts.Card(Parts.Rows(Theme.Gap, [
-            Parts.Caption(context.Fonts, ViewText.Get(host, "wifissid", "Network name")),
+            Localize(Parts.Caption(context.Fonts, ""), "wifissid", "Network name"),
             Parts.Side(Theme.Gap, [Ssid, ShowAvailableButton], 0),
-            Parts.Caption(context.Fonts, ViewText.Get(host, "wifipassword", "Password")),
+            Localize(Parts.Caption(context.Fonts, ""), "wifipassword", "Password"),
             Password,
             ShowPassword,
             ConnectButton,
         ]), fillHeight: false);
         var current = Parts.Side(Theme.Gap, [
-            Parts.Caption(context.Fonts, ViewText.Get(host, "simulatorwifi", "Simulator's network now:")),
+            Localize(Parts.Caption(context.Fonts, ""), "simulatorwifi", "Simulator's network now:"),
             Bindings.Label(setup.simulatorTargetWifi, new Label()),
         ], 1);
 
         ConnectWithoutSendButton = Parts.Padded(Bindings.Button(wifi.connectWithoutSendButton), 16);
-        var noticeText = new Label
-        {
-            Text = Text.LabelMarkup.ToMyra(ViewText.Get(host, "wifialready", "This simulator is already on a network. Connect to it there?"), Text.UiFonts.DefaultSize),
-            Wrap = true,
-        };
+        var noticeText = new Label { Wrap = true };
+        Localize(() => Text.LabelMarkup.ToMyra(ViewText.Get(host, "wifialready", "This simulator is already on a network. Connect to it there?"), Text.UiFonts.DefaultSize),
+            t => noticeText.Text = t);
         Already = Bindings.Active(wifi.already, Parts.Card(Parts.Rows(Theme.Gap, [noticeText, ConnectWithoutSendButton]), color: Theme.Notice, fillHeight: false));
 
         Networks = Bindings.Add(EntryList.OfTemplate(wifi.sampleBtn, e => ListEntryRow.For(e, context)));
         NetworkList = Bindings.Active(wifi.scrollView, Parts.Rows(Theme.Gap, [
-            Parts.Caption(context.Fonts, ViewText.Get(host, "wifinetworks", "Networks in range")),
+            Localize(Parts.Caption(context.Fonts, ""), "wifinetworks", "Networks in range"),
             Parts.Scroll(Networks.Panel),
         ], 1));
         CancelButton = Parts.Padded(Bindings.Button(wifi.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }), 16);
 
-        var title = Parts.Title(context.Fonts, ViewText.Get(host, "wifititle", "Wi-Fi for the simulator"), Theme.ScreenTitleSize);
-        var hint = Parts.Caption(context.Fonts, ViewText.Get(host, "wifihint", "The simulator joins this network; then the app finds it there."), wrap: true);
+        var title = Localize(Parts.Title(context.Fonts, "", Theme.ScreenTitleSize), "wifititle", "Wi-Fi for the simulator");
+        var hint = Localize(Parts.Caption(context.Fonts, "", wrap: true), "wifihint", "The simulator joins this network; then the app finds it there.");
         if (context.Portrait)
         {
             root = Parts.Screen([title, hint, form, current, Already, NetworkList, CancelButton], 5);
