@@ -141,6 +141,8 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
 
     // ---- lifecycle ----
 
+    private Action? unhookLocale;
+
     protected internal override void Awake()
     {
         Clock.TargetFrameRate = 30;
@@ -157,6 +159,11 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         {
             SceneObject.Destroy();
             return;
+        }
+        if (Host.Single<LocaleDropdown>() is { } locale)
+        {
+            locale.LocaleChanged += Recaption;
+            unhookLocale = () => locale.LocaleChanged -= Recaption;
         }
         Host.SetService<IDeviceModelSource>(this);
         tcpClient = tcpChannelFactory(ActionBus.Instance());
@@ -177,6 +184,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     protected internal override void OnDestroy()
     {
         if (Host.Single<ConfigManager>() == this) Host.ReleaseSingle<ConfigManager>();
+        unhookLocale?.Invoke();
     }
 
     protected internal override void OnApplicationQuit()

@@ -6,8 +6,9 @@ using MyraButton = Myra.Graphics2D.UI.Button;
 namespace Orvex.Desktop.Views;
 
 /// <summary>
-/// One button per page of a <see cref="PageMenu"/> in a stack panel (the main screen's tab bar, the status bar's
-/// menu), rebuilt whenever pages come or go. Game thread only; dispose to unbind.
+/// Buttons of a <see cref="PageMenu"/> in a stack panel, rebuilt whenever pages come or go or another group is shown:
+/// by default one per page (the status bar's menu); the main screen's tab bar has a row of its groups and a row of
+/// the shown group's pages. Game thread only; dispose to unbind.
 /// </summary>
 public sealed class PageButtons : IDisposable
 {
@@ -15,17 +16,21 @@ public sealed class PageButtons : IDisposable
     private readonly StackPanel container;
     private readonly Pictures pictures;
     private readonly Action<MyraButton> style;
+    private readonly Func<PageMenu, IEnumerable<Button>> source;
     private BindingSet buttons;
     private bool disposed;
 
-    public PageButtons(PageMenu menu, StackPanel container, Pictures pictures, Action<MyraButton> style)
+    public PageButtons(PageMenu menu, StackPanel container, Pictures pictures, Action<MyraButton> style,
+        Func<PageMenu, IEnumerable<Button>>? source = null)
     {
         this.menu = menu;
         this.container = container;
         this.pictures = pictures;
         this.style = style;
+        this.source = source ?? (m => m.Entries.Select(e => e.Button));
         buttons = new BindingSet(pictures);
         menu.EntriesChanged += Rebuild;
+        menu.ShownChanged += Rebuild;
         Rebuild();
     }
 
@@ -37,9 +42,9 @@ public sealed class PageButtons : IDisposable
         buttons.Dispose();
         buttons = new BindingSet(pictures);
         container.Widgets.Clear();
-        foreach (var entry in menu.Entries)
+        foreach (var model in source(menu))
         {
-            var button = buttons.Button(entry.Button);
+            var button = buttons.Button(model);
             style(button);
             container.Widgets.Add(button);
         }
@@ -50,6 +55,7 @@ public sealed class PageButtons : IDisposable
         if (disposed) return;
         disposed = true;
         menu.EntriesChanged -= Rebuild;
+        menu.ShownChanged -= Rebuild;
         buttons.Dispose();
     }
 }

@@ -175,5 +175,5 @@ public static class MotionViews
     public static IReadOnlyList<MenuEntry> MenuEntries(AppScene scene) => scene.Motion is { } motion ? MenuEntries(motion) : [];
 
     public static IReadOnlyList<MenuEntry> MenuEntries(MotionScene motion) =>
-        [new MenuEntry(motion.DemoPage.Name, DemoTitle), new MenuEntry(motion.TestEnvironment.Name, TestEnvironmentTitle)];
+        [new MenuEntry(motion.DemoPage.Name, new LocalText("pagedemo", DemoTitle)), new MenuEntry(motion.TestEnvironment.Name, new LocalText("pagetestenvironment", TestEnvironmentTitle))];
 }
