@@ -68,7 +68,7 @@ public sealed class PageMenu : Component
     /// <summary>The group whose pages are shown; null only while no group has a page.</summary>
     public Group? Shown { get; private set; }
 
-    /// <summary>Raised when a page got or lost its button, or a page's group changed.</summary>
+    /// <summary>Raised when a page got or lost its button, or its button was shown or hidden.</summary>
     public event Action? EntriesChanged;
 
     /// <summary>Raised when another group is shown.</summary>
@@ -156,7 +156,13 @@ public sealed class PageMenu : Component
         var changed = !next.SequenceEqual(entries);
         entries.Clear();
         entries.AddRange(next);
-        foreach (var e in entries) e.Button.Visible = e.Page.GetComponent<PanelPage>()?.Available ?? true;
+        foreach (var e in entries)
+        {
+            var available = e.Page.GetComponent<PanelPage>()?.Available ?? true;
+            if (e.Button.Visible == available) continue;
+            e.Button.Visible = available;
+            changed = true;
+        }
         if (changed)
         {
             foreach (var g in groups) g.Entries.Clear();

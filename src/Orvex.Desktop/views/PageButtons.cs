@@ -13,15 +13,20 @@ namespace Orvex.Desktop.Views;
 public sealed class PageButtons : IDisposable
 {
     private readonly PageMenu menu;
-    private readonly StackPanel container;
+    private readonly IList<Widget> container;
     private readonly Pictures pictures;
-    private readonly Action<MyraButton> style;
-    private readonly Func<PageMenu, IEnumerable<Button>> source;
+    private readonly Action<MyraButton, int> style;
+    private readonly Func<PageMenu, IEnumerable<Orvex.Button>> source;
     private BindingSet buttons;
     private bool disposed;
 
     public PageButtons(PageMenu menu, StackPanel container, Pictures pictures, Action<MyraButton> style,
-        Func<PageMenu, IEnumerable<Button>>? source = null)
+        Func<PageMenu, IEnumerable<Orvex.Button>>? source = null)
+        : this(menu, container.Widgets, pictures, (b, _) => style(b), source) { }
+
+    /// <summary>Buttons in any container's widgets; <paramref name="style"/> is told each button's place, to put it in a cell.</summary>
+    public PageButtons(PageMenu menu, IList<Widget> container, Pictures pictures, Action<MyraButton, int> style,
+        Func<PageMenu, IEnumerable<Orvex.Button>>? source = null)
     {
         this.menu = menu;
         this.container = container;
@@ -35,18 +40,19 @@ public sealed class PageButtons : IDisposable
     }
 
     /// <summary>The buttons shown, in page order.</summary>
-    public IReadOnlyList<MyraButton> Buttons => container.Widgets.OfType<MyraButton>().ToArray();
+    public IReadOnlyList<MyraButton> Buttons => container.OfType<MyraButton>().ToArray();
 
     private void Rebuild()
     {
         buttons.Dispose();
         buttons = new BindingSet(pictures);
-        container.Widgets.Clear();
+        container.Clear();
+        var place = 0;
         foreach (var model in source(menu))
         {
             var button = buttons.Button(model);
-            style(button);
-            container.Widgets.Add(button);
+            style(button, place++);
+            container.Add(button);
         }
     }
 
