@@ -124,7 +124,11 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     public readonly Slider yawReturnSlider = new("yawReturn", 0, 20, 0);
     public readonly TextLabel yawReturnText = new("yawReturnText", "0%");
     public readonly Slider vibrationLimitSlider = new("vibrationLimit", 0, 255, 0, wholeNumbers: true);
-    public readonly TextLabel vibrationLimitText = new("vibrationLimitText", "∞");
+    /// <summary>The vibration limit; "–" until the simulator reports one (the first model never does).</summary>
+    public readonly TextLabel vibrationLimitText = new("vibrationLimitText", NO_VALUE);
+
+    /// <summary>What a figure shows that the simulator has not reported.</summary>
+    public const string NO_VALUE = "–";
     public readonly Toggle buzzerToggle = new("buzzer");
     public readonly Toggle yawToggle = new("yawLimitSwitch");
     public readonly TextLabel vibrationDisabledWarningOnSlider = new("vibrationWarning") { Visible = false };

@@ -45,7 +45,8 @@ public sealed class CirclesWidget : Widget, IDisposable
 
     public float DotRadius => DotSize ?? Math.Clamp(Math.Min(ActualBounds.Width, ActualBounds.Height - LegendHeight) * 0.028f, 7f, 15f);
 
-    protected override Point InternalMeasure(Point availableSize) => Point.Zero;
+    /// <summary>Asks for its minimum size, so rows and columns sized by their content leave it that room.</summary>
+    protected override Point InternalMeasure(Point availableSize) => new(MinWidth ?? 0, MinHeight ?? 0);
 
     /// <summary>Height of the legend line under the circles; 0 without a legend.</summary>
     private float LegendHeight => legendFont == null ? 0 : legendFont.LineHeight + 10;
