@@ -144,11 +144,15 @@ public sealed class Shell : View
         if (PageCloser?.Invoke() is { } closer)
         {
             sheet.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-            closer.Margin = new Myra.Graphics2D.Thickness(0, 10, 10, 0);
-            closer.HorizontalAlignment = HorizontalAlignment.Right;
-            closer.VerticalAlignment = VerticalAlignment.Top;
-            Grid.SetColumn(closer, 1);
-            sheet.Widgets.Add(closer);
+            var corner = new Panel
+            {
+                Padding = new Myra.Graphics2D.Thickness(0, 10, 10, 0),
+                HorizontalAlignment = HorizontalAlignment.Right,
+                VerticalAlignment = VerticalAlignment.Top,
+            };
+            corner.Widgets.Add(closer);
+            Grid.SetColumn(corner, 1);
+            sheet.Widgets.Add(corner);
         }
         Pages.Widgets.Add(Bindings.Active(page, sheet));
         pages.Add(page);
