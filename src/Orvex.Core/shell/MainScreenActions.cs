@@ -86,7 +86,7 @@ public sealed class MainScreenActions : Component
             (shutDown, "mainshutdown", "SHUT DOWN"), (restart, "mainrestart", "RESTART"), (repairImu, "mainrepairsensor", "REPAIR SENSOR"),
             (webDebugger, "mainwebdebugger", "WEB DEBUGGER"), (emergencyStop, "mainemergencystop", "EMERGENCY STOP"),
             (resetLayout, "mainresetlayout", "RESET LAYOUT"), (disconnect, "maindisconnect", "DISCONNECT"), (quit, "mainquit", "QUIT"),
-            (session.closeGame, "mainclosegame", "Close game"),
+            (session.closeGame, "mainclosegame", "Close game"), (session.calibrateButton, "maincalibrate", "CALIBRATE"),
         ];
         foreach (var (button, key, english) in captions) button.Label = ExtrasText.Get(key, english);
         session.vibrationDisabledWarningOnSlider.Text = ExtrasText.Get("mainvibrationoff", VIBRATION_WARNING);

@@ -64,7 +64,9 @@ public sealed class MainScreenView : View
         };
         tabBar.RowsProportions.Add(new Proportion(ProportionType.Pixels, TabBarHeight - 12));
         tabBar.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        foreach (var (w, i) in new Widget[] { back, groupRow, address, close }.Select((w, i) => (w, i)))
+        // Portrait has no room for the address beside the groups: it goes to the right of the pages under them.
+        Widget[] topRow = context.Portrait ? [back, groupRow, close] : [back, groupRow, address, close];
+        foreach (var (w, i) in topRow.Select((w, i) => (w, i)))
         {
             tabBar.ColumnsProportions.Add(w == groupRow ? new Proportion(ProportionType.Fill) : new Proportion(ProportionType.Auto));
             Grid.SetColumn(w, i);
@@ -74,8 +76,17 @@ public sealed class MainScreenView : View
         // The pages sit under the groups, from the group row's left edge.
         Grid.SetRow(PageRow, 1);
         Grid.SetColumn(PageRow, 1);
-        Grid.SetColumnSpan(PageRow, 3);
+        Grid.SetColumnSpan(PageRow, topRow.Length - 1);
         tabBar.Widgets.Add(PageRow);
+        if (context.Portrait)
+        {
+            Grid.SetRow(address, 1);
+            Grid.SetColumn(address, 1);
+            Grid.SetColumnSpan(address, 2);
+            address.HorizontalAlignment = HorizontalAlignment.Right;
+            address.VerticalAlignment = VerticalAlignment.Center;
+            tabBar.Widgets.Add(address);
+        }
 
         // ---- start, stop and calibrate ----
         var startStop = Bindings.Button(session.startStopButton, BigButton(fonts, 26));

@@ -189,7 +189,7 @@ public sealed class NavigationTests : IDisposable
         Assert.True(saver.Shown);
 
         f.Session.SetState(state);
-        f.Host.RunFor(120);
+        f.Host.RunFor(5); // within the link's time-out: nothing answers here
 
         Assert.Equal(shown, saver.Shown);
     }

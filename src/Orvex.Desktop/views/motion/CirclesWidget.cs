@@ -113,10 +113,19 @@ public sealed class CirclesWidget : Widget, IDisposable
         if (legendFont != null) Legend(context, legendFont, new Vector2(c.X, c.Y + rim + DotRadius + 8));
     }
 
-    /// <summary>Which mark is which, centred under the circles.</summary>
-    private static void Legend(RenderContext context, SpriteFontBase font, Vector2 top)
+    /// <summary>The legend's words for the two marks, in the language shown (the marks are put before them).</summary>
+    public void SetLegend(string simulator, string game)
     {
-        const string sim = "● Simulator", game = "○ Game";
+        simLegend = "● " + simulator;
+        gameLegend = "○ " + game;
+    }
+
+    private string simLegend = "● Simulator", gameLegend = "○ Game";
+
+    /// <summary>Which mark is which, centred under the circles.</summary>
+    private void Legend(RenderContext context, SpriteFontBase font, Vector2 top)
+    {
+        var (sim, game) = (simLegend, gameLegend);
         const float gap = 22;
         var simWidth = font.MeasureString(sim).X;
         var width = simWidth + gap + font.MeasureString(game).X;
