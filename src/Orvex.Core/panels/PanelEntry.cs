@@ -31,7 +31,8 @@ public abstract class PanelEntry
 {
     public abstract Type Type { get; }
 
-    public required string Title { get; init; }
+    /// <summary>The page's title: its string-table key and English text.</summary>
+    public required LocalText Title { get; init; }
 
     /// <summary>Place in the menu, 1 first; null for a screen that others open (message-like screens).</summary>
     public int? MenuPlace { get; init; }

@@ -4,11 +4,16 @@ namespace Orvex;
 /// Marks a page over the main screen that the menu offers. <see cref="Available"/> is what model gating switches:
 /// an unavailable page is left out of the menu, and closed if it is open. Main thread only.
 /// </summary>
-public sealed class PanelPage(string title, bool inMenu = true) : Component
+public sealed class PanelPage(LocalText title, bool inMenu = true) : Component
 {
+    public PanelPage(string title, bool inMenu = true) : this(new LocalText("", title), inMenu) { }
+
     private bool available = true;
 
-    public string Title { get; } = title;
+    /// <summary>The page's title in the current language.</summary>
+    public string Title => TitleText.Text;
+
+    public LocalText TitleText { get; } = title;
 
     /// <summary>False for screens that others open (message-like screens); the menu leaves them out.</summary>
     public bool InMenu { get; } = inMenu;

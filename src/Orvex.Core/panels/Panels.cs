@@ -47,6 +47,6 @@ public sealed class Panels(IReadOnlyList<Component> withPages, StartStopHold sta
             .Select(p => (Panel: p, Page: p.SceneObject.GetComponent<PanelPage>(), Place: PanelRegistry.Of(p.GetType())?.MenuPlace))
             .Where(p => p is { Place: not null, Page.Available: true })
             .OrderBy(p => p.Place)
-            .Select(p => new MenuEntry(p.Panel.SceneObject.Name, p.Page!.Title))
+            .Select(p => new MenuEntry(p.Panel.SceneObject.Name, p.Page!.TitleText))
             .ToArray();
 }

@@ -197,7 +197,7 @@ public sealed partial class ConfigManager
             device.Version = version;
         else
             Log.Error("Check-in answer without a version number: " + LogText.Of(text)); // once per connection
-        versionNumberText.Text = "RPI ver. " + device.Version;
+        ShowVersion();
         ShowGame(fields[0] == "RESERVED");
         orvex?.SetDeviceType(device.DeviceType);
         ShowConnectedSimulator();
@@ -314,7 +314,8 @@ public sealed partial class ConfigManager
         foreach (var field in text.Split(';')) sb.Append(field).Append('\n');
         systemInfoText.Text = sb.ToString();
         var mac = MacPattern.Match(text);
-        macAddr.Text = "MAC: " + (mac.Success ? mac.Groups[1].Value : "");
+        shownMac = mac.Success ? mac.Groups[1].Value : "";
+        ShowMac();
         var name = NamePattern.Match(text);
         if (name.Success) NameFromSimulator(name.Groups[1].Value);
         var uni = UniboardPattern.Match(text);
@@ -427,6 +428,26 @@ public sealed partial class ConfigManager
         if (device == null || name.Length == 0 || name == device.Name) return;
         PeerLines.Info(NAMED_LINE, (device.IPAddress, name), static n => "The simulator at " + n.IPAddress + " is named \"" + LogText.Of(n.name) + "\"");
         device.name = name;
+        ShowConnectedSimulator();
+    }
+
+    private string shownMac = "";
+
+    private void ShowVersion()
+    {
+        if (device != null) versionNumberText.Text = ExtrasText.Get("mainversion", "RPI ver. {0}").Replace("{0}", device.Version.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void ShowMac()
+    {
+        macAddr.Text = ExtrasText.Get("mainmac", "MAC: {0}").Replace("{0}", shownMac);
+    }
+
+    /// <summary>The captions this session put on the main screen, in the language just chosen.</summary>
+    private void Recaption()
+    {
+        ShowVersion();
+        if (macAddr.Text.Length > 0) ShowMac();
         ShowConnectedSimulator();
     }
 

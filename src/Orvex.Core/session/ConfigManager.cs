@@ -124,7 +124,11 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     public readonly Slider yawReturnSlider = new("yawReturn", 0, 20, 0);
     public readonly TextLabel yawReturnText = new("yawReturnText", "0%");
     public readonly Slider vibrationLimitSlider = new("vibrationLimit", 0, 255, 0, wholeNumbers: true);
-    public readonly TextLabel vibrationLimitText = new("vibrationLimitText", "∞");
+    /// <summary>The vibration limit; "–" until the simulator reports one (the first model never does).</summary>
+    public readonly TextLabel vibrationLimitText = new("vibrationLimitText", NO_VALUE);
+
+    /// <summary>What a figure shows that the simulator has not reported.</summary>
+    public const string NO_VALUE = "–";
     public readonly Toggle buzzerToggle = new("buzzer");
     public readonly Toggle yawToggle = new("yawLimitSwitch");
     public readonly TextLabel vibrationDisabledWarningOnSlider = new("vibrationWarning") { Visible = false };
@@ -140,6 +144,8 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         ?? throw new InvalidOperationException("There is no ConfigManager in the scene.");
 
     // ---- lifecycle ----
+
+    private Action? unhookLocale;
 
     protected internal override void Awake()
     {
@@ -157,6 +163,11 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         {
             SceneObject.Destroy();
             return;
+        }
+        if (Host.Single<LocaleDropdown>() is { } locale)
+        {
+            locale.LocaleChanged += Recaption;
+            unhookLocale = () => locale.LocaleChanged -= Recaption;
         }
         Host.SetService<IDeviceModelSource>(this);
         tcpClient = tcpChannelFactory(ActionBus.Instance());
@@ -177,6 +188,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     protected internal override void OnDestroy()
     {
         if (Host.Single<ConfigManager>() == this) Host.ReleaseSingle<ConfigManager>();
+        unhookLocale?.Invoke();
     }
 
     protected internal override void OnApplicationQuit()

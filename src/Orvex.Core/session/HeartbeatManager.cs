@@ -73,7 +73,7 @@ public sealed class HeartbeatManager : Component
     // run state: device state, label, colour, calibrate, start/stop, animation, tracker online, next session state
     private static readonly Dictionary<string, RunState> RunStates = new()
     {
-        ["disabled"] = new(DeviceState.STOPPED, new("START", Localised: false), h => h.START, Gate.On, Gate.On, false, true, ConfigState.Connected),
+        ["disabled"] = new(DeviceState.STOPPED, new("startbtn"), h => h.START, Gate.On, Gate.On, false, true, ConfigState.Connected),
         ["simulation mode"] = new(DeviceState.STARTED, new("stopbtn"), h => h.STOP, Gate.Off, Gate.On, false, true, ConfigState.Started),
         ["emergency mode"] = new(DeviceState.NOTRACKER, new("nosensor", Orv1Key: "notracker"), h => h.EMERGENCY, Gate.UnlessOrv1, Gate.UnlessOrv1, true, false, ConfigState.Connected),
         ["emergency switch"] = new(DeviceState.EMERGENCYSWITCH, new("emergencyswitch"), h => h.EMERGENCYSWITCH, Gate.On, Gate.On, true, null, ConfigState.Connected),
@@ -92,10 +92,22 @@ public sealed class HeartbeatManager : Component
             timeoutDropdown.SetOptions(Enumerable.Range(0, 7).Select(i => i == 0 ? "∞" : (i * 10) + " s"));
         timeoutDropdown.SetValueWithoutNotify((int)Host.Prefs.GetFloat(TIMEOUT_KEY, DEFAULT_TIMEOUT) / 10);
         timeoutDropdown.ValueChanged += TimeoutDropdownSelected;
+        locale = Host.Single<LocaleDropdown>();
+        if (locale != null) locale.LocaleChanged += Relabel;
+    }
+
+    private LocaleDropdown? locale;
+
+    /// <summary>The start/stop button's caption in the new language, for the run state shown.</summary>
+    private void Relabel()
+    {
+        if (RunStates.GetValueOrDefault(prev)?.Label is { } caption)
+            startStopButton.Label = caption.For(Session.Device?.DeviceType == DeviceType.ORV1);
     }
 
     protected internal override void OnDestroy()
     {
+        if (locale != null) locale.LocaleChanged -= Relabel;
         if (Host.Single<HeartbeatManager>() == this) Host.ReleaseSingle<HeartbeatManager>();
     }
 

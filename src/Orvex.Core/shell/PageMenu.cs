@@ -3,14 +3,31 @@ using System.Text;
 namespace Orvex;
 
 /// <summary>
-/// A way to every page over the main screen: one button per page of the scene's page container, in container
-/// order, that opens it by name, and a button that closes the open page. Pages that panels mark as not for the
-/// menu are left out; pages their model gating makes unavailable are hidden. Pages added to the container later
-/// get their button on the next frame. The button of the open page is tinted. Main thread only.
+/// A way to every page over the main screen in at most two clicks: a handful of groups (motion, tuning,
+/// accessories, diagnosis, online), each holding its pages, and one button per page of the scene's page container
+/// that opens it by name, and a button that closes the open page. Pages that panels mark as not for the menu are left
+/// out; pages their model gating makes unavailable are hidden, and so is a group with no page left. A page no group
+/// names goes to the last group, "More". Pages added to the container later get their button on the next frame. The
+/// button of the open page and that of the group shown are tinted; opening a page shows its group. Titles follow the
+/// language. Main thread only.
 /// </summary>
 public sealed class PageMenu : Component
 {
     public static readonly Rgba OpenTint = Rgba.FromBytes(61, 130, 200);
+
+    /// <summary>The groups in the order they are offered, each with its pages in the order they are listed.</summary>
+    public static readonly IReadOnlyList<GroupRule> GroupRules =
+    [
+        new(new("navmotion", "Motion"), ["DemoPage", "TestEnvironment", nameof(LimitsScreen)]),
+        new(new("navtuning", "Tuning"),
+            [nameof(ControlSettingsManager), nameof(ParkWindow), nameof(RockingWindow), nameof(DriftWindow), nameof(TractionControl),
+             nameof(IntervalControl), nameof(LagCompensation)]),
+        new(new("navaccessories", "Accessories"), [nameof(LEDScript), nameof(ArcadeButtons), "SmartplugWindow"]),
+        new(new("navdiagnosis", "Diagnosis"),
+            [nameof(CalibPage), nameof(SelfTest), TelemetryScene.PAGE, CommandedVsActual.PAGE, SettingsSnapshot.PAGE]),
+        new(new("navonline", "Online"), [nameof(LatestNews), nameof(Roadmap), nameof(Socials), GameEngineScene.PAGE]),
+        new(new("navmore", "More"), []),
+    ];
 
     public MainScreenNavigation navigation = null!;
 
@@ -20,6 +37,9 @@ public sealed class PageMenu : Component
     public readonly Button closePage = new("closePage", "✕") { Visible = false };
 
     private readonly List<Entry> entries = [];
+    private readonly List<Group> groups = [];
+    private LocaleDropdown? locale;
+    private Entry? lastOpen;
 
     /// <summary>One page of the menu with its button.</summary>
     public sealed record Entry(SceneObject Page, Button Button)
@@ -27,10 +47,32 @@ public sealed class PageMenu : Component
         public string Title => Button.Label;
     }
 
+    /// <summary>A group's place in the menu: its title and the names of its pages in order.</summary>
+    public sealed record GroupRule(LocalText Title, IReadOnlyList<string> Pages);
+
+    /// <summary>One group with its button and its pages in menu order.</summary>
+    public sealed class Group(GroupRule rule, Button button)
+    {
+        public GroupRule Rule { get; } = rule;
+        public Button Button { get; } = button;
+        public List<Entry> Entries { get; } = [];
+        public string Title => Button.Label;
+    }
+
+    /// <summary>Every page, in menu order (the order given, then container order).</summary>
     public IReadOnlyList<Entry> Entries => entries;
 
-    /// <summary>Raised when a page got or lost its button.</summary>
+    /// <summary>Every group, in order, with the pages it holds now (an empty group's button is hidden).</summary>
+    public IReadOnlyList<Group> Groups => groups;
+
+    /// <summary>The group whose pages are shown; null only while no group has a page.</summary>
+    public Group? Shown { get; private set; }
+
+    /// <summary>Raised when a page got or lost its button, or its button was shown or hidden.</summary>
     public event Action? EntriesChanged;
+
+    /// <summary>Raised when another group is shown.</summary>
+    public event Action? ShownChanged;
 
     /// <summary>
     /// The pages in the order the menu lists them, with the titles their views give them (an entry without one takes
@@ -49,7 +91,20 @@ public sealed class PageMenu : Component
     protected internal override void Awake()
     {
         closePage.Click += navigation.ClosePages;
+        foreach (var rule in GroupRules)
+        {
+            var group = new Group(rule, new Button("group" + rule.Title.English, rule.Title.Text));
+            group.Button.Click += () => Show(group);
+            groups.Add(group);
+        }
+        locale = Host.Single<LocaleDropdown>();
+        if (locale != null) locale.LocaleChanged += Retitle;
         Sync();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (locale != null) locale.LocaleChanged -= Retitle;
     }
 
     protected internal override void Update() => Sync();
@@ -59,6 +114,18 @@ public sealed class PageMenu : Component
     /// <summary>The title a page shows: the one given for it, else its panel's own title, else its name in words ("DemoPage" → "Demo page").</summary>
     public string TitleOf(SceneObject page) =>
         order.FirstOrDefault(e => e.Page == page.Name)?.Title ?? page.GetComponent<PanelPage>()?.Title ?? Words(page.Name);
+
+    /// <summary>The group a page of this name belongs to: the one naming it, else the last.</summary>
+    public static GroupRule GroupOf(string page) => GroupRules.FirstOrDefault(g => g.Pages.Contains(page)) ?? GroupRules[^1];
+
+    /// <summary>Shows the pages of <paramref name="group"/> (its button's click).</summary>
+    public void Show(Group group)
+    {
+        if (Shown == group) return;
+        Shown = group;
+        Tint();
+        ShownChanged?.Invoke();
+    }
 
     public static string Words(string name)
     {
@@ -73,6 +140,12 @@ public sealed class PageMenu : Component
         return text.ToString().Replace('_', ' ').Trim();
     }
 
+    private void Retitle()
+    {
+        foreach (var e in entries) e.Button.Label = TitleOf(e.Page);
+        foreach (var g in groups) g.Button.Label = g.Rule.Title.Text;
+    }
+
     private void Sync()
     {
         var pages = navigation.SeperatePages.Children.Where(p => !p.Destroyed && p.GetComponent<PanelPage>()?.InMenu != false)
@@ -83,16 +156,39 @@ public sealed class PageMenu : Component
         var changed = !next.SequenceEqual(entries);
         entries.Clear();
         entries.AddRange(next);
-        var anyOpen = false;
         foreach (var e in entries)
         {
-            e.Button.Visible = e.Page.GetComponent<PanelPage>()?.Available ?? true;
-            var open = e.Page.ActiveSelf;
-            anyOpen |= open;
-            e.Button.Color = open ? OpenTint : Rgba.White;
+            var available = e.Page.GetComponent<PanelPage>()?.Available ?? true;
+            if (e.Button.Visible == available) continue;
+            e.Button.Visible = available;
+            changed = true;
         }
-        closePage.Visible = anyOpen;
+        if (changed)
+        {
+            foreach (var g in groups) g.Entries.Clear();
+            foreach (var e in entries) groups.First(g => g.Rule == GroupOf(e.Page.Name)).Entries.Add(e);
+        }
+        foreach (var g in groups) g.Button.Visible = g.Entries.Any(e => e.Button.Visible);
+
+        // A page that opens shows its group; otherwise the group shown stays while it has pages.
+        var open = entries.FirstOrDefault(e => e.Page.ActiveSelf && e.Button.Visible);
+        var opened = open != null && open != lastOpen;
+        lastOpen = open;
+        var shown = opened ? groups.First(g => g.Entries.Contains(open!)) : Shown is { Button.Visible: true } s ? s : groups.FirstOrDefault(g => g.Button.Visible);
+        closePage.Visible = entries.Any(e => e.Page.ActiveSelf);
         if (changed) EntriesChanged?.Invoke();
+        if (shown != Shown)
+        {
+            Shown = shown;
+            ShownChanged?.Invoke();
+        }
+        Tint();
+    }
+
+    private void Tint()
+    {
+        foreach (var e in entries) e.Button.Color = e.Page.ActiveSelf ? OpenTint : Rgba.White;
+        foreach (var g in groups) g.Button.Color = g == Shown ? OpenTint : Rgba.White;
     }
 
     private int Rank(string name, int position)

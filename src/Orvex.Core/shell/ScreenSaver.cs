@@ -1,8 +1,9 @@
 namespace Orvex;
 
 /// <summary>
-/// Covers the screen after a time without input; any key, button or touch removes the cover. The delay is kept
-/// under "SCREENSAVER" in seconds (0 = off) and chosen in whole minutes.
+/// Covers the screen after a time without input; any key, button or touch removes the cover. A running simulator
+/// counts as activity: the live view it moves stays in sight, and a start removes the cover. The delay is kept
+/// under "SCREENSAVER" in seconds (0 = off) and chosen in whole minutes; its choices follow the language.
 /// </summary>
 public sealed class ScreenSaver : Component
 {
@@ -27,14 +28,23 @@ public sealed class ScreenSaver : Component
     protected internal override void Awake()
     {
         // Options a scene gave stay as given; the minutes made here follow the language.
-        if (screenSaverDropdown.Options.Count == 0)
-            captions = Captions.Follow(Host, () => screenSaverDropdown.SetOptions(Enumerable.Range(0, 31)
-                .Select(i => i == 0 ? Captions.Of("screensaveroff", "Off") : Captions.Of("screensaverminutes", "{0} min", i))));
+        if (screenSaverDropdown.Options.Count == 0) captions = Captions.Follow(Host, SetChoices);
         timeout = Host.Prefs.GetInt(SCREENSAVER_KEY, 60);
         timer = timeout;
         screenSaverDropdown.SetValueWithoutNotify(timeout / 60);
         screenSaverDropdown.ValueChanged += ScreenSaverSelected;
     }
+
+    private void SetChoices()
+    {
+        var chosen = screenSaverDropdown.Value;
+        screenSaverDropdown.SetOptions(Enumerable.Range(0, 31)
+            .Select(i => i == 0 ? Captions.Of("screensaveroff", "Off") : Captions.Of("screensaverminutes", "{0} min", i)));
+        screenSaverDropdown.SetValueWithoutNotify(chosen);
+    }
+
+    /// <summary>Whether the simulator is moving under the session's control (running or rocking).</summary>
+    private bool SimulatorRunning => Host.Single<ConfigManager>()?.State is ConfigState.Started or ConfigState.Rocking;
 
     public void ScreenSaverSelected(int index)
     {
@@ -51,7 +61,7 @@ public sealed class ScreenSaver : Component
     protected internal override void Update()
     {
         if (timeout == 0) return;
-        if (anyInputHeld())
+        if (anyInputHeld() || SimulatorRunning)
         {
             if (Shown)
             {

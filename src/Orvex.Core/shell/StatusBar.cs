@@ -71,7 +71,12 @@ public sealed class StatusBar : Component
         ActionBus.Instance().Add(PlayLatency);
     }
 
-    protected internal override void Update() => hotIcon.Color = new Rgba(1, 1, 1, hotMeter * 0.5f);
+    protected internal override void Update()
+    {
+        hotIcon.Color = new Rgba(1, 1, 1, hotMeter * 0.5f);
+        // The second model runs on mains power: it has no battery to show.
+        batText.Visible = Host.Single<ConfigManager>()?.Device?.DeviceType != DeviceType.ORV2;
+    }
 
     public void ChangeStatus(ConfigState newStat)
     {

@@ -85,7 +85,7 @@ public sealed class DesktopApp : IDisposable
         }
         Actions = MainScreenActions.AddTo(Scene);
         // The menu: the motion pages, the panels in their views' order, the online pages, then whatever else there is.
-        IEnumerable<MenuEntry> plugs = Scene.Setup is { } s ? [new MenuEntry(s.SmartplugWindow.Name, Captions.Of("smartplugtitle", "Smart plug"))] : [];
+        IEnumerable<MenuEntry> plugs = Scene.Setup is { } s ? [new MenuEntry(s.SmartplugWindow.Name, new LocalText("smartplugtitle", "Smart plug"))] : [];
         Menu = PageMenu.AddTo(Scene, [.. MotionViews.MenuEntries(Scene), .. Scene.Panels?.MenuEntries() ?? [], .. OnlineViews.MenuEntries(Scene), .. plugs]);
         Scene.ScreenSaver.anyInputHeld = parts.InputHeld ?? InputActivity.AnyHeld;
         if (ChoosingLayout) Scene.Layout.LayoutLoaded += _ => requests.RequestReload();

@@ -76,11 +76,12 @@ public sealed class AppView : View
     }
 
     /// <summary>A page no group of views draws: its title over a note.</summary>
-    private static Widget PageSheet(SceneObject page, PageMenu menu, ViewContext context)
+    private Widget PageSheet(SceneObject page, PageMenu menu, ViewContext context)
     {
         var fonts = context.Fonts;
-        var title = Parts.Text(fonts, menu.TitleOf(page), 24, bold: true);
-        var content = Parts.Text(fonts, "This page has no view in the desktop application yet.", 17, Theme.Muted, wrap: true);
+        var title = Parts.Text(fonts, "", 24, bold: true);
+        Localize(() => menu.TitleOf(page), t => title.Text = t);
+        var content = Localize(Parts.Text(fonts, "", 17, Theme.Muted, wrap: true), "pagenoview", "This page has no view in the desktop application yet.");
         var column = Parts.Column(16, title, content);
         column.Padding = new Thickness(20);
         return column;

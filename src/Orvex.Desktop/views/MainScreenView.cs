@@ -20,11 +20,17 @@ namespace Orvex.Desktop.Views;
 public sealed class MainScreenView : View
 {
     public const int TabBarHeight = 60;
+
+    /// <summary>Pages of a group in one row of the tab bar; more go on to the next row.</summary>
+    public const int LandscapePagesPerRow = 4, PortraitPagesPerRow = 3;
     public const int CaptionWidth = 150;
     public const int ValueWidth = 52;
 
+    /// <summary>The place of the Simulator tab among the settings, maintenance and simulator tabs.</summary>
+    public const int SimulatorTab = 2;
+
     private readonly Widget root;
-    private readonly PageButtons tabs;
+    private readonly PageButtons tabs, groups;
 
     public MainScreenView(AppScene scene, MainScreenActions actions, PageMenu menu, TextLabel? connectedAddress,
         MainScreenMotion? motion, Widget? temperatures, ViewContext context) : base(context)
@@ -32,35 +38,54 @@ public sealed class MainScreenView : View
         var fonts = context.Fonts;
         var session = scene.Session;
 
-        // ---- tab bar ----
+        // ---- tab bar: the groups of pages on top, the shown group's pages under them ----
         var back = Parts.Padded(Bindings.Button(scene.Navigation.back), 14, 4);
         back.Width = 48;
         var address = connectedAddress != null ? Bindings.Label(connectedAddress, Parts.Sized(fonts, 16)) : new Label();
         address.TextColor = Theme.Muted;
-        var tabRow = new HorizontalStackPanel { Spacing = 6, VerticalAlignment = VerticalAlignment.Top };
-        tabs = new PageButtons(menu, tabRow, context.Pictures, b => Parts.Padded(b, 12, 5));
-        // Pages outnumber the width: the row scrolls sideways, its bar under the tabs.
-        var tabScroll = new ScrollViewer
+        var groupRow = new HorizontalStackPanel { Spacing = 6 };
+        groups = new PageButtons(menu, groupRow, context.Pictures, b => Parts.Padded(b, 14, 5), m => m.Groups.Where(g => g.Button.Visible).Select(g => g.Button));
+        PageRow = new Grid { ColumnSpacing = 6, RowSpacing = 6, HorizontalAlignment = HorizontalAlignment.Left };
+        var perRow = context.Portrait ? PortraitPagesPerRow : LandscapePagesPerRow;
+        tabs = new PageButtons(menu, PageRow.Widgets, context.Pictures, (b, i) =>
         {
-            Content = tabRow,
-            ShowVerticalScrollBar = false,
-            HorizontalAlignment = HorizontalAlignment.Stretch,
-            VerticalAlignment = VerticalAlignment.Stretch,
-        };
+            Parts.Padded(b, 12, 4);
+            b.HorizontalAlignment = HorizontalAlignment.Stretch;
+            Grid.SetColumn(b, i % perRow);
+            Grid.SetRow(b, i / perRow);
+        }, m => m.Shown?.Entries.Where(e => e.Button.Visible).Select(e => e.Button) ?? []);
         var close = Parts.Padded(Bindings.Button(menu.closePage), 14, 4);
         var tabBar = new Grid
         {
             ColumnSpacing = Theme.Gap,
-            Height = TabBarHeight,
-            Padding = new Thickness(Theme.Gap, 6, Theme.Gap, 4),
+            RowSpacing = 6,
+            Padding = new Thickness(Theme.Gap, 6, Theme.Gap, 6),
             Background = new SolidBrush(Theme.Card),
         };
-        foreach (var (w, i) in new Widget[] { back, address, tabScroll, close }.Select((w, i) => (w, i)))
+        tabBar.RowsProportions.Add(new Proportion(ProportionType.Pixels, TabBarHeight - 12));
+        tabBar.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        // Portrait has no room for the address beside the groups: it goes to the right of the pages under them.
+        Widget[] topRow = context.Portrait ? [back, groupRow, close] : [back, groupRow, address, close];
+        foreach (var (w, i) in topRow.Select((w, i) => (w, i)))
         {
-            tabBar.ColumnsProportions.Add(w == tabScroll ? new Proportion(ProportionType.Fill) : new Proportion(ProportionType.Auto));
+            tabBar.ColumnsProportions.Add(w == groupRow ? new Proportion(ProportionType.Fill) : new Proportion(ProportionType.Auto));
             Grid.SetColumn(w, i);
             w.VerticalAlignment = VerticalAlignment.Center;
             tabBar.Widgets.Add(w);
+        }
+        // The pages sit under the groups, from the group row's left edge.
+        Grid.SetRow(PageRow, 1);
+        Grid.SetColumn(PageRow, 1);
+        Grid.SetColumnSpan(PageRow, topRow.Length - 1);
+        tabBar.Widgets.Add(PageRow);
+        if (context.Portrait)
+        {
+            Grid.SetRow(address, 1);
+            Grid.SetColumn(address, 1);
+            Grid.SetColumnSpan(address, 2);
+            address.HorizontalAlignment = HorizontalAlignment.Right;
+            address.VerticalAlignment = VerticalAlignment.Center;
+            tabBar.Widgets.Add(address);
         }
 
         // ---- start, stop and calibrate ----
@@ -107,23 +132,23 @@ public sealed class MainScreenView : View
         var vibrationWarning = Bindings.Label(session.vibrationDisabledWarningOnSlider, Parts.Sized(fonts, Theme.FineSize, wrap: true));
         vibrationWarning.TextColor = new Color(240, 180, 90);
         var limits = Parts.Column(6,
-            Parts.Line(10, Parts.Heading(fonts, "Limits"), saving),
-            SliderRow(fonts, "Power", session.maxPowerSlider, session.maxPowerText),
-            SliderRow(fonts, "Roll", session.rollLimitSlider, session.rollLimitText),
-            SliderRow(fonts, "Pitch forward", session.pitchForwardSlider, session.pitchForwardLimitText),
-            SliderRow(fonts, "Pitch backward", session.pitchBackSlider, session.pitchBackwardLimitText),
-            SliderRow(fonts, Switch(fonts, "Yaw limit", session.yawToggle), session.yawLimitSlider, session.yawLimitText),
-            SliderRow(fonts, "Yaw return", session.yawReturnSlider, session.yawReturnText),
-            SliderRow(fonts, Switch(fonts, "Buzzer", session.buzzerToggle), null, null),
-            SliderRow(fonts, "Vibration", session.vibrationLimitSlider, session.vibrationLimitText),
+            Parts.Line(10, Heading(fonts, "mainlimits", "Limits"), saving),
+            SliderRow(fonts, Caption(fonts, "mainpower", "Power"), session.maxPowerSlider, session.maxPowerText),
+            SliderRow(fonts, Caption(fonts, "mainroll", "Roll"), session.rollLimitSlider, session.rollLimitText),
+            SliderRow(fonts, Caption(fonts, "mainpitchforward", "Pitch forward"), session.pitchForwardSlider, session.pitchForwardLimitText),
+            SliderRow(fonts, Caption(fonts, "mainpitchbackward", "Pitch backward"), session.pitchBackSlider, session.pitchBackwardLimitText),
+            SliderRow(fonts, Switch(fonts, "mainyawlimit", "Yaw limit", session.yawToggle), session.yawLimitSlider, session.yawLimitText),
+            SliderRow(fonts, Caption(fonts, "mainyawreturn", "Yaw return"), session.yawReturnSlider, session.yawReturnText),
+            SliderRow(fonts, Switch(fonts, "mainbuzzer", "Buzzer", session.buzzerToggle), null, null),
+            SliderRow(fonts, Caption(fonts, "mainvibration", "Vibration"), session.vibrationLimitSlider, session.vibrationLimitText),
             vibrationWarning);
 
         // ---- settings, maintenance and what the simulator said about itself, one tab each ----
         var settings = Parts.Form(130,
-            (Caption(fonts, "Time-out"), Stretched(Bindings.Dropdown(scene.Heartbeat.timeoutDropdown))),
-            (Caption(fonts, "Language"), Stretched(Bindings.Dropdown(scene.Locale.langDropdown))),
-            (Caption(fonts, "Screen saver"), Stretched(Bindings.Dropdown(scene.ScreenSaver.screenSaverDropdown))),
-            (Caption(fonts, "UDP port"), Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))));
+            (Caption(fonts, "maintimeout", "Time-out"), Stretched(Bindings.Dropdown(scene.Heartbeat.timeoutDropdown))),
+            (Caption(fonts, "mainlanguage", "Language"), Stretched(Bindings.Dropdown(scene.Locale.langDropdown))),
+            (Caption(fonts, "mainscreensaver", "Screen saver"), Stretched(Bindings.Dropdown(scene.ScreenSaver.screenSaverDropdown))),
+            (Caption(fonts, "mainudpport", "UDP port"), Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))));
         var maintenance = ButtonGrid(context.Portrait ? 2 : 3,
             Bindings.Button(actions.shutDown), Bindings.Button(actions.restart), Bindings.Button(actions.repairImu),
             Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout));
@@ -132,11 +157,20 @@ public sealed class MainScreenView : View
         var system = Bindings.Label(session.systemInfoText, Parts.Sized(fonts, Theme.FineSize, wrap: true));
         system.TextColor = mac.TextColor = Theme.Muted;
         var info = Parts.Column(6, version, mac, system);
-        var more = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        more.Items.Add(new TabItem("Settings", Padded(settings)));
-        more.Items.Add(new TabItem("Maintenance", Padded(maintenance)));
-        more.Items.Add(new TabItem("Simulator", Parts.VerticalScroll(Padded(info))));
+        var more = More = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
+        foreach (var (key, english, content) in new (string, string, Widget)[]
+                 {
+                     ("mainsettings", "Settings", Padded(settings)), ("mainmaintenance", "Maintenance", Padded(maintenance)),
+                     ("mainsimulator", "Simulator", Parts.VerticalScroll(Padded(info))),
+                 })
+        {
+            var item = new TabItem(english, content);
+            Localize(() => ViewText.Get(context.Host, key, english), t => item.Text = t);
+            more.Items.Add(item);
+        }
         more.SelectedIndex = 0;
+        // What the simulator reports about itself is asked for again while its tab is shown (its uptime moves on).
+        more.SelectedIndexChanged += (_, _) => actions.systemInfoShown = more.SelectedIndex == SimulatorTab;
         var moreCard = Parts.Card(more, 8);
 
         if (context.Portrait)
@@ -185,12 +219,19 @@ public sealed class MainScreenView : View
 
     public override Widget Root => root;
 
-    protected override void Release() => tabs.Dispose();
+    /// <summary>The shown group's pages, one button each.</summary>
+    public Grid PageRow { get; }
+
+    /// <summary>The settings, maintenance and simulator tabs.</summary>
+    public TabControl More { get; }
+
+    protected override void Release()
+    {
+        tabs.Dispose();
+        groups.Dispose();
+    }
 
     private static Grid Stack(Widget top, Widget rest) => Parts.Page(top, rest, padding: 0, spacing: 0);
-
-    private Grid SliderRow(UiFonts fonts, string caption, Slider slider, TextLabel value) =>
-        SliderRow(fonts, Caption(fonts, caption), slider, value);
 
     /// <summary>A caption (a text or a switch), the slider and its value text; a row without a slider holds the caption alone.</summary>
     private Grid SliderRow(UiFonts fonts, Widget caption, Slider? slider, TextLabel? value)
@@ -219,8 +260,8 @@ public sealed class MainScreenView : View
         return grid;
     }
 
-    private CheckButton Switch(UiFonts fonts, string caption, Toggle toggle) =>
-        Bindings.Toggle(toggle, new CheckButton { Content = Caption(fonts, caption) });
+    private CheckButton Switch(UiFonts fonts, string key, string english, Toggle toggle) =>
+        Bindings.Toggle(toggle, new CheckButton { Content = Caption(fonts, key, english) });
 
     private static Label Muted(Label label)
     {
@@ -228,7 +269,14 @@ public sealed class MainScreenView : View
         return label;
     }
 
-    private static Label Caption(UiFonts fonts, string text) => Parts.Text(fonts, text, 16, Theme.Muted);
+    private Label Caption(UiFonts fonts, string key, string english) => Localize(Parts.Text(fonts, english, 16, Theme.Muted), key, english);
+
+    private Label Heading(UiFonts fonts, string key, string english)
+    {
+        var heading = Parts.Heading(fonts, english);
+        Localize(() => ViewText.Get(Context.Host, key, english).ToUpperInvariant(), t => heading.Text = t);
+        return heading;
+    }
 
     private static MyraButton BigButton(UiFonts fonts, int size) =>
         new() { Content = new Label { Font = fonts.Bold(size) } };

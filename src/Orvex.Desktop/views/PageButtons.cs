@@ -6,42 +6,53 @@ using MyraButton = Myra.Graphics2D.UI.Button;
 namespace Orvex.Desktop.Views;
 
 /// <summary>
-/// One button per page of a <see cref="PageMenu"/> in a stack panel (the main screen's tab bar, the status bar's
-/// menu), rebuilt whenever pages come or go. Game thread only; dispose to unbind.
+/// Buttons of a <see cref="PageMenu"/> in a stack panel, rebuilt whenever pages come or go or another group is shown:
+/// by default one per page (the status bar's menu); the main screen's tab bar has a row of its groups and a row of
+/// the shown group's pages. Game thread only; dispose to unbind.
 /// </summary>
 public sealed class PageButtons : IDisposable
 {
     private readonly PageMenu menu;
-    private readonly StackPanel container;
+    private readonly IList<Widget> container;
     private readonly Pictures pictures;
-    private readonly Action<MyraButton> style;
+    private readonly Action<MyraButton, int> style;
+    private readonly Func<PageMenu, IEnumerable<Orvex.Button>> source;
     private BindingSet buttons;
     private bool disposed;
 
-    public PageButtons(PageMenu menu, StackPanel container, Pictures pictures, Action<MyraButton> style)
+    public PageButtons(PageMenu menu, StackPanel container, Pictures pictures, Action<MyraButton> style,
+        Func<PageMenu, IEnumerable<Orvex.Button>>? source = null)
+        : this(menu, container.Widgets, pictures, (b, _) => style(b), source) { }
+
+    /// <summary>Buttons in any container's widgets; <paramref name="style"/> is told each button's place, to put it in a cell.</summary>
+    public PageButtons(PageMenu menu, IList<Widget> container, Pictures pictures, Action<MyraButton, int> style,
+        Func<PageMenu, IEnumerable<Orvex.Button>>? source = null)
     {
         this.menu = menu;
         this.container = container;
         this.pictures = pictures;
         this.style = style;
+        this.source = source ?? (m => m.Entries.Select(e => e.Button));
         buttons = new BindingSet(pictures);
         menu.EntriesChanged += Rebuild;
+        menu.ShownChanged += Rebuild;
         Rebuild();
     }
 
     /// <summary>The buttons shown, in page order.</summary>
-    public IReadOnlyList<MyraButton> Buttons => container.Widgets.OfType<MyraButton>().ToArray();
+    public IReadOnlyList<MyraButton> Buttons => container.OfType<MyraButton>().ToArray();
 
     private void Rebuild()
     {
         buttons.Dispose();
         buttons = new BindingSet(pictures);
-        container.Widgets.Clear();
-        foreach (var entry in menu.Entries)
+        container.Clear();
+        var place = 0;
+        foreach (var model in source(menu))
         {
-            var button = buttons.Button(entry.Button);
-            style(button);
-            container.Widgets.Add(button);
+            var button = buttons.Button(model);
+            style(button, place++);
+            container.Add(button);
         }
     }
 
@@ -50,6 +61,7 @@ public sealed class PageButtons : IDisposable
         if (disposed) return;
         disposed = true;
         menu.EntriesChanged -= Rebuild;
+        menu.ShownChanged -= Rebuild;
         buttons.Dispose();
     }
 }

@@ -124,19 +124,26 @@ public sealed class Shell : View
         return widget;
     }
 
-    /// <summary>Adds a page on its own backdrop, shown while <paramref name="page"/> is active.</summary>
+    /// <summary>
+    /// Adds a page on its own opaque backdrop (the main screen does not show through), shown while
+    /// <paramref name="page"/> is active. The close button has a column of its own beside the page, so it never
+    /// covers what the page shows.
+    /// </summary>
     public T AddPage<T>(SceneObject page, T widget) where T : Widget
     {
-        var sheet = new Panel
+        var sheet = new Grid
         {
-            Background = new SolidBrush(Theme.Page),
+            Background = new SolidBrush(PageBackground),
             VerticalAlignment = VerticalAlignment.Stretch,
             HorizontalAlignment = HorizontalAlignment.Stretch,
         };
+        sheet.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         Grid.SetColumn(sheet, Pages.ColumnsProportions.Count - 1);
+        widget.HorizontalAlignment = HorizontalAlignment.Stretch;
         sheet.Widgets.Add(widget);
         if (PageCloser?.Invoke() is { } closer)
         {
+            sheet.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
             var corner = new Panel
             {
                 Padding = new Myra.Graphics2D.Thickness(0, 10, 10, 0),
@@ -144,10 +151,14 @@ public sealed class Shell : View
                 VerticalAlignment = VerticalAlignment.Top,
             };
             corner.Widgets.Add(closer);
+            Grid.SetColumn(corner, 1);
             sheet.Widgets.Add(corner);
         }
         Pages.Widgets.Add(Bindings.Active(page, sheet));
         pages.Add(page);
         return widget;
     }
+
+    /// <summary>The page colour without its transparency: nothing under a page shows through it.</summary>
+    public static readonly Microsoft.Xna.Framework.Color PageBackground = new(Theme.Page.R, Theme.Page.G, Theme.Page.B, (byte)255);
 }

@@ -40,6 +40,8 @@ public sealed class StatusBarView : View
         battery.Widgets.Add(charge);
         battery.Widgets.Add(outline);
         var volts = Bindings.Label(bar.batText, Parts.Sized(fonts, 16));
+        // The gauge goes with its voltage: a model without a battery shows neither.
+        Bindings.ShownWhile(context.Host, () => bar.batText.Visible, battery);
 
         var signal = Parts.Layer();
         signal.Width = 40;

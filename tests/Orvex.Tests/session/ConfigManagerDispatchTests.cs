@@ -56,7 +56,7 @@ public sealed class ConfigManagerDispatchTests : IDisposable
     [Theory]
     [InlineData(DeviceType.ORV2, "61 01 00", true, false, "∞")]
     [InlineData(DeviceType.ORV2, "61 00 28", false, true, "40")]
-    [InlineData(DeviceType.ORV1, "61 01", true, false, "∞")]
+    [InlineData(DeviceType.ORV1, "61 01", true, false, ConfigManager.NO_VALUE)]
     public void Buzzer_answer(DeviceType model, string answer, bool on, bool warning, string vibration)
     {
         f.Connect(model);

@@ -146,5 +146,30 @@ public sealed class MainScreenActionsTests : IDisposable
     public void The_vibration_warning_has_something_to_say() =>
         Assert.Equal(MainScreenActions.VIBRATION_WARNING, f.Session.vibrationDisabledWarningOnSlider.Text);
 
+    [Theory]
+    [InlineData(true, 1, 2)]
+    [InlineData(false, 0, 0)]
+    public void The_simulator_information_is_asked_for_again_while_it_is_in_view(bool shown, int atOnce, int afterAPeriod)
+    {
+        Connect();
+        actions.systemInfoShown = shown;
+        int Requests() => f.Tcp.Sent.Count(m => m.SequenceEqual(Commands.GET_SYSTEM_INFO()));
+
+        Host.RunFor(0.5);
+        Assert.Equal(atOnce, Requests());
+        Host.RunFor(MainScreenActions.SYSTEM_INFO_PERIOD);
+        Assert.Equal(afterAPeriod, Requests());
+    }
+
+    [Fact]
+    public void The_buttons_speak_the_chosen_language_at_once()
+    {
+        var locale = f.Scene.Locale;
+        locale.LocaleSelected(locale.langDropdown.Options.ToList().IndexOf("Deutsch (de)"));
+        Assert.Equal(("NOTHALT", "TRENNEN"), (actions.emergencyStop.Label, actions.disconnect.Label));
+        locale.LocaleSelected(0);
+        Assert.Equal(("EMERGENCY STOP", MainScreenActions.VIBRATION_WARNING), (actions.emergencyStop.Label, f.Session.vibrationDisabledWarningOnSlider.Text));
+    }
+
     public void Dispose() => f.Dispose();
 }

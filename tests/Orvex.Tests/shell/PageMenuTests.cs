@@ -101,6 +101,72 @@ public sealed class PageMenuTests : IDisposable
         Assert.False(scene.StatusBar.menuObj!.ActiveSelf);
     }
 
+    [Fact]
+    public void Every_page_of_the_menu_has_a_named_group()
+    {
+        string[] others = ["DemoPage", "TestEnvironment", "SmartplugWindow", TelemetryScene.PAGE, CommandedVsActual.PAGE, SettingsSnapshot.PAGE,
+            nameof(LatestNews), nameof(Roadmap), nameof(Socials), GameEngineScene.PAGE];
+        var pages = PanelRegistry.All.Where(e => e.MenuPlace != null).Select(e => e.Type.Name).Concat(others).ToArray();
+
+        Assert.All(pages, p => Assert.NotEqual(PageMenu.GroupRules[^1], PageMenu.GroupOf(p)));
+        Assert.Equal(pages.Order(), PageMenu.GroupRules.SelectMany(g => g.Pages).Order());
+        Assert.InRange(PageMenu.GroupRules.Count, 4, 6);
+    }
+
+    [Fact]
+    public void A_group_shows_its_pages_until_another_is_chosen_and_an_opened_page_shows_its_own()
+    {
+        var limits = Page(nameof(LimitsScreen), new PanelPage("Limits"));
+        Page(nameof(ParkWindow), new PanelPage("Parking"));
+        Page("Unheard");
+        var menu = Menu();
+        PageMenu.Group Named(string title) => menu.Groups.Single(g => g.Title == title);
+        Assert.Equal(["Motion", "Tuning", "More"], menu.Groups.Where(g => g.Button.Visible).Select(g => g.Title));
+        Assert.Equal(["Limits"], menu.Shown!.Entries.Select(e => e.Title));
+
+        Named("Tuning").Button.Press();
+        host.RunFrames(2);
+        Assert.Equal(["Parking"], menu.Shown!.Entries.Select(e => e.Title));
+        Assert.Equal([Rgba.White, PageMenu.OpenTint], menu.Groups.Take(2).Select(g => g.Button.Color));
+
+        limits.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal("Motion", menu.Shown!.Title);
+        Named("More").Button.Press();
+        host.RunFrames(2);
+        Assert.Equal(["Unheard"], menu.Shown!.Entries.Select(e => e.Title));
+        Assert.True(limits.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_group_without_an_available_page_is_hidden_and_no_longer_shown()
+    {
+        var traction = new PanelPage("Traction control");
+        Page(nameof(TractionControl), traction);
+        Page(nameof(LimitsScreen), new PanelPage("Limits"));
+        var menu = Menu();
+        menu.Groups.Single(g => g.Title == "Tuning").Button.Press();
+
+        traction.Available = false;
+        host.RunFrames(1);
+
+        Assert.False(menu.Groups.Single(g => g.Title == "Tuning").Button.Visible);
+        Assert.Equal("Motion", menu.Shown!.Title);
+    }
+
+    [Fact]
+    public void Titles_of_pages_and_groups_follow_the_language()
+    {
+        Page(nameof(LimitsScreen), new PanelPage(new LocalText("pagelimits", "Limits")));
+        Page("DemoPage");
+        var menu = Menu([new MenuEntry("DemoPage", new LocalText("pagedemo", "Demo"))]);
+
+        scene.Locale.LocaleSelected(scene.Locale.langDropdown.Options.ToList().IndexOf("Deutsch (de)"));
+
+        Assert.Equal(["Demo", "Grenzen"], menu.Entries.Select(e => e.Title));
+        Assert.Equal("Bewegung", menu.Shown!.Title);
+    }
+
     [Theory]
     [InlineData("DemoPage", "Demo page")]
     [InlineData("TelemetryManager", "Telemetry manager")]

@@ -178,6 +178,22 @@ public sealed class NavigationTests : IDisposable
         Assert.False(saver.Shown);
     }
 
+    [Theory]
+    [InlineData(ConfigState.Started, false)]
+    [InlineData(ConfigState.Rocking, false)]
+    [InlineData(ConfigState.Connected, true)]
+    public void A_running_simulator_keeps_the_live_view_in_sight(ConfigState state, bool shown)
+    {
+        var saver = f.Scene.ScreenSaver;
+        f.Host.RunFor(61);
+        Assert.True(saver.Shown);
+
+        f.Session.SetState(state);
+        f.Host.RunFor(5); // within the link's time-out: nothing answers here
+
+        Assert.Equal(shown, saver.Shown);
+    }
+
     [Fact]
     public void A_stored_layout_opens_at_once_and_forgetting_it_asks_again()
     {

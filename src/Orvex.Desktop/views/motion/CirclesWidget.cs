@@ -45,7 +45,8 @@ public sealed class CirclesWidget : Widget, IDisposable
 
     public float DotRadius => DotSize ?? Math.Clamp(Math.Min(ActualBounds.Width, ActualBounds.Height - LegendHeight) * 0.028f, 7f, 15f);
 
-    protected override Point InternalMeasure(Point availableSize) => Point.Zero;
+    /// <summary>Asks for its minimum size, so rows and columns sized by their content leave it that room.</summary>
+    protected override Point InternalMeasure(Point availableSize) => new(MinWidth ?? 0, MinHeight ?? 0);
 
     /// <summary>Height of the legend line under the circles; 0 without a legend.</summary>
     private float LegendHeight => legendFont == null ? 0 : legendFont.LineHeight + 10;
@@ -112,10 +113,19 @@ public sealed class CirclesWidget : Widget, IDisposable
         if (legendFont != null) Legend(context, legendFont, new Vector2(c.X, c.Y + rim + DotRadius + 8));
     }
 
-    /// <summary>Which mark is which, centred under the circles.</summary>
-    private static void Legend(RenderContext context, SpriteFontBase font, Vector2 top)
+    /// <summary>The legend's words for the two marks, in the language shown (the marks are put before them).</summary>
+    public void SetLegend(string simulator, string game)
     {
-        const string sim = "● Simulator", game = "○ Game";
+        simLegend = "● " + simulator;
+        gameLegend = "○ " + game;
+    }
+
+    private string simLegend = "● Simulator", gameLegend = "○ Game";
+
+    /// <summary>Which mark is which, centred under the circles.</summary>
+    private void Legend(RenderContext context, SpriteFontBase font, Vector2 top)
+    {
+        var (sim, game) = (simLegend, gameLegend);
         const float gap = 22;
         var simWidth = font.MeasureString(sim).X;
         var width = simWidth + gap + font.MeasureString(game).X;

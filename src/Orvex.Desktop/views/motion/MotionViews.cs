@@ -84,14 +84,14 @@ public sealed class MainScreenMotion : IDisposable
         }
         else
         {
-            grid.ColumnsProportions.Add(Parts.Part(1.55f));
+            // Side by side, each the full height: stacked over the figures the circles got what the figures left.
             grid.ColumnsProportions.Add(Parts.Part(1));
+            grid.ColumnsProportions.Add(Parts.Part(0.8f));
+            grid.ColumnsProportions.Add(Parts.Part(1.25f));
             grid.RowsProportions.Add(Parts.Part(1));
-            grid.RowsProportions.Add(Parts.Auto);
-            Grid.SetRowSpan(previewCard, 2);
             Parts.Put(grid, previewCard, 0, 0);
             Parts.Put(grid, circlesCard, 0, 1);
-            Parts.Put(grid, feedbackCard, 1, 1);
+            Parts.Put(grid, feedbackCard, 0, 2);
         }
         return grid;
     }
@@ -175,5 +175,5 @@ public static class MotionViews
     public static IReadOnlyList<MenuEntry> MenuEntries(AppScene scene) => scene.Motion is { } motion ? MenuEntries(motion) : [];
 
     public static IReadOnlyList<MenuEntry> MenuEntries(MotionScene motion) =>
-        [new MenuEntry(motion.DemoPage.Name, DemoTitle), new MenuEntry(motion.TestEnvironment.Name, TestEnvironmentTitle)];
+        [new MenuEntry(motion.DemoPage.Name, new LocalText("pagedemo", DemoTitle)), new MenuEntry(motion.TestEnvironment.Name, new LocalText("pagetestenvironment", TestEnvironmentTitle))];
 }

@@ -6,8 +6,12 @@ namespace Orvex.Desktop.Views.Motion;
 /// </summary>
 public sealed class PositionCirclesView : View
 {
-    public PositionCirclesView(PositionsCircles circles, ViewContext context) : base(context) =>
+    public PositionCirclesView(PositionsCircles circles, ViewContext context) : base(context)
+    {
         Circles = new CirclesWidget(circles, context.Fonts.Bold(14)) { MinWidth = 150, MinHeight = 170 };
+        var host = context.Host;
+        Localize(() => ViewText.Get(host, "circlessimulator", "Simulator"), sim => Circles.SetLegend(sim, ViewText.Get(host, "circlesgame", "Game")));
+    }
 
     public override Myra.Graphics2D.UI.Widget Root => Circles;
 

@@ -5,7 +5,7 @@ namespace Orvex.Desktop.Views.Motion;
 /// stopped on the way in and parked on the way out. The page may also be opened or closed by name (the page menu,
 /// the close button of the pages); that is noticed on the next frame and handled the same way, so the simulator
 /// never moves under an open test environment and is never left unparked after it. The buzzer notice follows
-/// the session's buzzer switch. Sits on the test mode's object; main thread only.
+/// the session's buzzer switch; the captions follow the language. Sits on the test mode's object; main thread only.
 /// </summary>
 public sealed class TestEnvironmentControls : Component
 {
@@ -25,6 +25,22 @@ public sealed class TestEnvironmentControls : Component
         config ??= Host.Single<ConfigManager>();
         enter.Click += Enter;
         leave.Click += Leave;
+        locale = Host.Single<LocaleDropdown>();
+        if (locale != null) locale.LocaleChanged += Caption;
+        Caption();
+    }
+
+    private LocaleDropdown? locale;
+
+    protected override void OnDestroy()
+    {
+        if (locale != null) locale.LocaleChanged -= Caption;
+    }
+
+    private void Caption()
+    {
+        enter.Label = ExtrasText.Get("testenventer", "TEST ENVIRONMENT");
+        leave.Label = ExtrasText.Get("testenvleave", "LEAVE TEST ENVIRONMENT");
     }
 
     public void Enter()

@@ -26,10 +26,10 @@ public sealed class TestModeView : View
         var portrait = context.Portrait;
         var size = portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
 
-        var title = Parts.Text(fonts, "Test environment", portrait ? 26 : 22, bold: true);
-        var about = Parts.Text(fonts,
+        var title = Localize(Parts.Text(fonts, "", portrait ? 26 : 22, bold: true), "pagetestenvironment", MotionViews.TestEnvironmentTitle);
+        var about = Localize(Parts.Text(fonts, "", size, Theme.Muted, wrap: true), "testenvabout",
             "The simulator stays stopped while the test environment is open: try the game link and the controls "
-            + "without the seat moving. It parks when you leave.", size, Theme.Muted, wrap: true);
+            + "without the seat moving. It parks when you leave.");
 
         var notice = new HorizontalStackPanel { Spacing = 10 };
         notice.Widgets.Add(Parts.Text(fonts, "⚠", 20, Theme.Warning, bold: true));
@@ -77,7 +77,9 @@ public sealed class TestModeView : View
                 live = circles?.Root ?? feedback!.Root;
                 if (circles != null) circles.Root.Height = 260;
             }
-            column.Widgets.Add(Parts.Card(fonts, "Live position", live));
+            var heading = Parts.Heading(fonts, "", Theme.FineSize);
+            Localize(() => ViewText.Get(context.Host, "testenvlive", "Live position").ToUpperInvariant(), t => heading.Text = t);
+            column.Widgets.Add(Parts.Card(Parts.Column(10, heading, live), 14));
         }
 
         if (controls != null)

@@ -43,16 +43,15 @@ public static class OnlineViews
     /// <summary>The pages for the main screen's menu, in menu order: the page object's name and the title to show.</summary>
     public static IReadOnlyList<MenuEntry> MenuEntries(AppScene scene)
     {
-        var host = scene.Host;
         var entries = new List<MenuEntry>();
-        if (scene.Telemetry is { } telemetry) entries.Add(new MenuEntry(telemetry.SceneObject.Name, ViewText.Get(host, "telemetrytitle", "Telemetry")));
+        if (scene.Telemetry is { } telemetry) entries.Add(new MenuEntry(telemetry.SceneObject.Name, new LocalText("telemetrytitle", "Telemetry")));
         if (scene.Online is { } online)
         {
-            entries.Add(new MenuEntry(online.News.SceneObject.Name, ViewText.Get(host, "newstitle", "Latest news")));
-            entries.Add(new MenuEntry(online.Roadmap.SceneObject.Name, ViewText.Get(host, "roadmaptitle", "Roadmap")));
-            entries.Add(new MenuEntry(online.Socials.SceneObject.Name, ViewText.Get(host, "socialstitle", "Socials")));
+            entries.Add(new MenuEntry(online.News.SceneObject.Name, new LocalText("newstitle", "Latest news")));
+            entries.Add(new MenuEntry(online.Roadmap.SceneObject.Name, new LocalText("roadmaptitle", "Roadmap")));
+            entries.Add(new MenuEntry(online.Socials.SceneObject.Name, new LocalText("socialstitle", "Socials")));
         }
-        if (scene.GameEngine is { } engine) entries.Add(new MenuEntry(engine.SceneObject.Name, ViewText.Get(host, "gameenginetitle", "Game engine")));
+        if (scene.GameEngine is { } engine) entries.Add(new MenuEntry(engine.SceneObject.Name, new LocalText("gameenginetitle", "Game engine")));
         return entries;
     }
 }
