@@ -39,7 +39,20 @@ public sealed class TempManager : PanelComponent, ITemperatureReceiver, ISampleP
 
     protected internal override void Awake()
     {
-        if (Session != null) powerSlider = Session.maxPowerSlider;
+        if (Session != null)
+        {
+            powerSlider = Session.maxPowerSlider;
+            Session.OnConnectReceivers.Add(ShowMotorsOfModel);
+        }
+    }
+
+    protected internal override void OnDestroy() => Session?.OnConnectReceivers.Remove(ShowMotorsOfModel);
+
+    /// <summary>Only the first model has a third motor with a temperature: the others show no "M3 ?".</summary>
+    private void ShowMotorsOfModel()
+    {
+        motorTempTexts[MOTORS - 1].Visible = Model == DeviceType.ORV1;
+        motorTempImages[MOTORS - 1].Visible = Model == DeviceType.ORV1;
     }
 
     /// <summary>Three motor temperatures, the computer's, then the power factor as a float.</summary>
@@ -63,6 +76,7 @@ public sealed class TempManager : PanelComponent, ITemperatureReceiver, ISampleP
         mTemps[0] = motor1;
         mTemps[1] = motor2;
         if (model == DeviceType.ORV1) mTemps[2] = motor3;
+        ShowMotorsOfModel();
 
         NotifyIcons.Instance?.TempSensor(mTemps.Min() == 0 && model == DeviceType.ORV1);
         cpuTempText.Text = PanelNumbers.Whole(cpu);

@@ -38,6 +38,18 @@ public sealed class HealthTests
         Assert.Equal(0.5f, t.cpuTempImage.FillAmount, 5);
     }
 
+    [Theory]
+    [InlineData(DeviceType.ORV1, true)]
+    [InlineData(DeviceType.ORV2, false)]
+    [InlineData(DeviceType.EMU, false)]
+    public void Only_the_first_model_shows_a_third_motor_from_its_check_in_on(DeviceType model, bool third)
+    {
+        using var f = new PanelFixture(model);
+        var t = f.Panels.Temperatures;
+        Assert.Equal((third, third), (t.motorTempTexts[2].Visible, t.motorTempImages[2].Visible));
+        Assert.True(t.motorTempTexts[1].Visible);
+    }
+
     [Fact]
     public void A_silent_motor_keeps_its_value_for_six_messages_then_shows_a_question_mark()
     {

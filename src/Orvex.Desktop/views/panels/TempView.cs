@@ -52,7 +52,9 @@ public sealed class TempView : PanelView
         for (var i = 0; i < TempManager.MOTORS; i++)
         {
             var motor = i + 1;
-            cells.Add(Cell(() => PanelText.Format("tempmotor", motor), temps.motorTempTexts[i], temps.motorTempImages[i], TempManager.MOTOR_FULL_SCALE, MotorWarm, MotorHot));
+            // The whole cell goes with its value when the model has no such motor.
+            cells.Add(Bindings.Shown(temps.motorTempTexts[i],
+                Cell(() => PanelText.Format("tempmotor", motor), temps.motorTempTexts[i], temps.motorTempImages[i], TempManager.MOTOR_FULL_SCALE, MotorWarm, MotorHot)));
         }
         cells.Add(Cell(() => Text("tempcpu"), temps.cpuTempText, temps.cpuTempImage, TempManager.CPU_FULL_SCALE, CpuWarm, CpuHot));
         var grid = new Grid { ColumnSpacing = Spacing * 3, RowSpacing = Spacing, Padding = new Thickness(Spacing), Background = new SolidBrush(Theme.Bar) };
