@@ -20,6 +20,9 @@ public sealed class SessionFixture : IDisposable
             Shell = Shell,
             Full = false,
         });
+        // On virtual time a frame must run all that is queued, however busy the machine: the bus's budget is
+        // measured on the real clock and is tested on its own.
+        Host.Single<ActionBus>()!.FrameBudget = TimeSpan.MaxValue;
         Log = Orvex.Log.Capture();
     }
 
