@@ -58,7 +58,8 @@ public sealed class TempView : PanelView
         }
         cells.Add(Cell(() => Text("tempcpu"), temps.cpuTempText, temps.cpuTempImage, TempManager.CPU_FULL_SCALE, CpuWarm, CpuHot));
         var grid = new Grid { ColumnSpacing = Spacing * 3, RowSpacing = Spacing, Padding = new Thickness(Spacing), Background = new SolidBrush(Theme.Bar) };
-        var columns = Context.Portrait ? 2 : cells.Count;
+        // Three motors and the computer do not fit one row of the main screen's card: two a row.
+        const int columns = 2;
         for (var c = 0; c < columns; c++) grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         for (var i = 0; i < cells.Count; i++)
         {
