@@ -6,19 +6,17 @@ namespace Orvex;
 /// </summary>
 internal sealed class LocaleHook(Action relabel)
 {
-    private LocaleDropdown? locale;
+    private IDisposable? hook;
 
     public void Attach(Host host)
     {
         Detach();
-        locale = host.Single<LocaleDropdown>();
-        if (locale != null) locale.LocaleChanged += relabel;
-        relabel();
+        hook = Captions.Follow(host, relabel);
     }
 
     public void Detach()
     {
-        if (locale != null) locale.LocaleChanged -= relabel;
-        locale = null;
+        hook?.Dispose();
+        hook = null;
     }
 }

@@ -12,15 +12,12 @@ public static class PanelText
     /// </summary>
     public static void Follow(Component owner, Action apply)
     {
-        apply();
-        var locale = owner.Host.Single<LocaleDropdown>();
-        if (locale == null) return;
-        void Again()
+        IDisposable? hook = null;
+        hook = Captions.Follow(owner.Host, () =>
         {
-            if (owner.Destroyed) locale.LocaleChanged -= Again;
+            if (owner.Destroyed) hook?.Dispose();
             else apply();
-        }
-        locale.LocaleChanged += Again;
+        });
     }
 
     /// <summary>The table's text of <paramref name="key"/> with <paramref name="values"/> put into its placeholders.</summary>

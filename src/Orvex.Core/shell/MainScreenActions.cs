@@ -31,7 +31,7 @@ public sealed class MainScreenActions : Component
 
     private float systemInfoTimer;
     private Button[] connected = [];
-    private LocaleDropdown? locale;
+    private IDisposable? captions;
 
     public static MainScreenActions AddTo(AppScene scene)
     {
@@ -53,16 +53,14 @@ public sealed class MainScreenActions : Component
         quit.Click += Host.Quit;
         session.closeGame.Click += session.KickGame;
         connected = [shutDown, restart, repairImu, webDebugger, emergencyStop, disconnect];
-        locale = Host.Single<LocaleDropdown>();
-        if (locale != null) locale.LocaleChanged += Caption;
-        Caption();
+        captions = Captions.Follow(Host, Caption);
         Refresh();
     }
 
     protected internal override void OnDestroy()
     {
         session.closeGame.Click -= session.KickGame;
-        if (locale != null) locale.LocaleChanged -= Caption;
+        captions?.Dispose();
     }
 
     protected internal override void Update()

@@ -20,33 +20,8 @@ public static class ViewText
         Live(host, () => Get(host, key, english), apply);
 
     /// <summary>As above for a caption made of several texts: <paramref name="text"/> is asked again after every change.</summary>
-    public static IDisposable Live(Host host, Func<string> text, Action<string> apply)
-    {
-        apply(text());
-        var locale = host.Single<LocaleDropdown>();
-        if (locale == null) return Nothing.Instance;
-        void Again() => apply(text());
-        locale.LocaleChanged += Again;
-        return new Unhook(() => locale.LocaleChanged -= Again);
-    }
+    public static IDisposable Live(Host host, Func<string> text, Action<string> apply) => Captions.Follow(host, () => apply(text()));
 
     /// <summary>A label whose text follows the language.</summary>
     public static IDisposable Live(Host host, Label label, string key, string english) => Live(host, key, english, t => label.Text = t);
-
-    private sealed class Unhook(Action undo) : IDisposable
-    {
-        private Action? undo = undo;
-
-        public void Dispose()
-        {
-            undo?.Invoke();
-            undo = null;
-        }
-    }
-
-    private sealed class Nothing : IDisposable
-    {
-        public static readonly Nothing Instance = new();
-        public void Dispose() { }
-    }
 }

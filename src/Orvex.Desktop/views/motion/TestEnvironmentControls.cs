@@ -25,17 +25,12 @@ public sealed class TestEnvironmentControls : Component
         config ??= Host.Single<ConfigManager>();
         enter.Click += Enter;
         leave.Click += Leave;
-        locale = Host.Single<LocaleDropdown>();
-        if (locale != null) locale.LocaleChanged += Caption;
-        Caption();
+        captions = Captions.Follow(Host, Caption);
     }
 
-    private LocaleDropdown? locale;
+    private IDisposable? captions;
 
-    protected override void OnDestroy()
-    {
-        if (locale != null) locale.LocaleChanged -= Caption;
-    }
+    protected override void OnDestroy() => captions?.Dispose();
 
     private void Caption()
     {
