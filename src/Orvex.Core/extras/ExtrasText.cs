@@ -7,11 +7,7 @@ namespace Orvex;
 /// </summary>
 public static class ExtrasText
 {
-    public static string Get(string key, string english)
-    {
-        var table = Host.Current?.Single<LocaleDropdown>()?.CurrentTable;
-        return table != null && table.Strings.TryGetValue(key, out var text) ? text : english;
-    }
+    public static string Get(string key, string english) => Captions.Of(key, english);
 
     /// <summary>The table <see cref="Get"/> reads; labels compare it to notice a change of language.</summary>
     public static StringTable? CurrentTable => Host.Current?.Single<LocaleDropdown>()?.CurrentTable;

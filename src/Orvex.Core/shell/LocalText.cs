@@ -6,7 +6,7 @@ namespace Orvex;
 /// </summary>
 public sealed record LocalText(string Key, string English)
 {
-    public string Text => ExtrasText.Get(Key, English);
+    public string Text => Captions.Of(Key, English);
 
     public override string ToString() => Text;
 }

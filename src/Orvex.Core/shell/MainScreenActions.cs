@@ -31,7 +31,7 @@ public sealed class MainScreenActions : Component
 
     private float systemInfoTimer;
     private Button[] connected = [];
-    private IDisposable? captions;
+    private IDisposable? languageHook;
 
     public static MainScreenActions AddTo(AppScene scene)
     {
@@ -53,14 +53,14 @@ public sealed class MainScreenActions : Component
         quit.Click += Host.Quit;
         session.closeGame.Click += session.KickGame;
         connected = [shutDown, restart, repairImu, webDebugger, emergencyStop, disconnect];
-        captions = Captions.Follow(Host, Caption);
+        languageHook = Captions.Follow(Host, Caption);
         Refresh();
     }
 
     protected internal override void OnDestroy()
     {
         session.closeGame.Click -= session.KickGame;
-        captions?.Dispose();
+        languageHook?.Dispose();
     }
 
     protected internal override void Update()
