@@ -92,11 +92,10 @@ public sealed class HeartbeatManager : Component
             timeoutDropdown.SetOptions(Enumerable.Range(0, 7).Select(i => i == 0 ? "∞" : (i * 10) + " s"));
         timeoutDropdown.SetValueWithoutNotify((int)Host.Prefs.GetFloat(TIMEOUT_KEY, DEFAULT_TIMEOUT) / 10);
         timeoutDropdown.ValueChanged += TimeoutDropdownSelected;
-        locale = Host.Single<LocaleDropdown>();
-        if (locale != null) locale.LocaleChanged += Relabel;
+        languageHook = Captions.Follow(Host, Relabel);
     }
 
-    private LocaleDropdown? locale;
+    private IDisposable? languageHook;
 
     /// <summary>The start/stop button's caption in the new language, for the run state shown.</summary>
     private void Relabel()
@@ -107,7 +106,7 @@ public sealed class HeartbeatManager : Component
 
     protected internal override void OnDestroy()
     {
-        if (locale != null) locale.LocaleChanged -= Relabel;
+        languageHook?.Dispose();
         if (Host.Single<HeartbeatManager>() == this) Host.ReleaseSingle<HeartbeatManager>();
     }
 

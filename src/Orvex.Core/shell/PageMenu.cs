@@ -38,7 +38,7 @@ public sealed class PageMenu : Component
 
     private readonly List<Entry> entries = [];
     private readonly List<Group> groups = [];
-    private LocaleDropdown? locale;
+    private IDisposable? languageHook;
     private Entry? lastOpen;
 
     /// <summary>One page of the menu with its button.</summary>
@@ -97,14 +97,13 @@ public sealed class PageMenu : Component
             group.Button.Click += () => Show(group);
             groups.Add(group);
         }
-        locale = Host.Single<LocaleDropdown>();
-        if (locale != null) locale.LocaleChanged += Retitle;
+        languageHook = Captions.Follow(Host, Retitle);
         Sync();
     }
 
     protected internal override void OnDestroy()
     {
-        if (locale != null) locale.LocaleChanged -= Retitle;
+        languageHook?.Dispose();
     }
 
     protected internal override void Update() => Sync();
