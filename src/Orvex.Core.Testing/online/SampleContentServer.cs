@@ -20,6 +20,8 @@ public sealed class SampleContentServer : IDisposable
         ("Quick calibration", "A guided calibration that finishes in under a minute.", "next year"),
     ];
 
+    public static string NewsTitle(int number) => "Orvex news #" + number;
+
     private static readonly Rgba[] palette =
     [
         Rgba.FromBytes(33, 150, 243), Rgba.FromBytes(244, 67, 54), Rgba.FromBytes(76, 175, 80), Rgba.FromBytes(255, 152, 0),
@@ -60,7 +62,7 @@ public sealed class SampleContentServer : IDisposable
         sb.Append("<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<rss version=\"2.0\"><channel><title>Orvex blog</title>\n");
         for (var i = 0; i < NEWS_ITEMS; i++)
         {
-            sb.Append("<item><title>").Append(SecurityElement.Escape("Orvex news #" + (NEWS_ITEMS - i))).Append("</title>")
+            sb.Append("<item><title>").Append(SecurityElement.Escape(NewsTitle(NEWS_ITEMS - i))).Append("</title>")
                 .Append("<link>https://example.com/blog/post-").Append(NEWS_ITEMS - i).Append("</link>")
                 .Append("<enclosure url=\"").Append(SecurityElement.Escape(Http.Url(PicturePath(i)))).Append("\" type=\"image/png\" length=\"0\"/>")
                 .Append("</item>\n");

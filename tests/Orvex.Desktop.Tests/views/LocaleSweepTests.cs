@@ -18,6 +18,12 @@ public sealed class LocaleSweepTests(GameThread window)
 {
     private const string Switch = "ORVEX_LOCALE_SWEEP";
 
+    // A comma-separated list of scene names narrows the sweep while one screen is being worked on.
+    private const string Only = "ORVEX_LOCALE_SWEEP_SCENES";
+
+    // The developer's look at every control with its class name as caption; no user reaches it.
+    private const string DeveloperOnly = nameof(ControlGallery);
+
     [SkippableFact]
     public void Every_scene_shows_only_table_texts_and_each_has_room_in_the_pseudo_locale() => Sweep(german: false);
 
@@ -28,7 +34,8 @@ public sealed class LocaleSweepTests(GameThread window)
     {
         Skip.IfNot(Environment.GetEnvironmentVariable(Switch) == "1", "set " + Switch + "=1 to sweep every scene");
         var findings = new List<TextFinding>();
-        foreach (var name in AppScenes.Catalog.Names)
+        var only = Environment.GetEnvironmentVariable(Only)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (var name in AppScenes.Catalog.Names.Where(n => n != DeveloperOnly && (only is not { Length: > 0 } || only.Contains(n))))
         foreach (var arrangement in Enum.GetValues<Arrangement>())
             window.Run(() => findings.AddRange(Open(name, arrangement, german)));
         Assert.True(findings.Count == 0, TextFinding.Report(findings));
@@ -72,6 +79,7 @@ public sealed class LocaleSweepTests(GameThread window)
     [InlineData("/c[#A0AABA]⟦Ţéšţ⟧/cd 12.5 °C  45 %  11.8 V  50 Hz  120 ms", true)]
     [InlineData("192.168.1.20:50000  b8:27:eb:3c:91:0e", true)]
     [InlineData("Garage (ORV2)", true)]
+    [InlineData("#00A0FF  #FFFFFF", true)]
     [InlineData("– / ∞ …", true)]
     [InlineData("Close", false)]
     [InlineData("⟦Šéñţ⟧ settings", false)]
@@ -106,16 +114,19 @@ public static partial class TextSweep
     // Language-neutral unit symbols a view may write next to a number.
     private static readonly HashSet<string> Units = ["V", "A", "W", "Hz", "kHz", "ms", "s", "h", "C", "kB", "MB", "GB", "mm", "m", "px"];
 
-    // The sample simulator's own data: its name, model and what it reports about itself; and the locale names.
+    // The sample simulator's own data: its name, model and what it reports about itself; the locale names; and the
+    // sample server's content (news titles, roadmap), which comes from the network in the user's hands.
     private static readonly HashSet<string> Data = new(
         SampleSimulator.SystemInfo.Split(';').Select(p => p[(p.IndexOf(':') + 1)..]).Append(SampleSimulator.Name)
             .Concat(Enum.GetNames<DeviceType>()).Concat(StringTables.Shipped.Append(StringTables.Pseudo).Select(t => t.Name))
+            .Concat(SampleContentServer.RoadmapRecords.SelectMany(r => new[] { r.Name, r.Description, r.When }))
+            .Append(SampleContentServer.NewsTitle(1))
             .SelectMany(Words));
 
     [GeneratedRegex(@"/(?:[a-z]{1,2}\[[^\]]*\]|cd|fd|vd|n)")]
     private static partial Regex MyraCommand();
 
-    [GeneratedRegex(@"\b(?:[0-9A-Fa-f]{2}:){5}[0-9A-Fa-f]{2}\b|\b\d{1,3}(?:\.\d{1,3}){3}(?::\d+)?\b")]
+    [GeneratedRegex(@"\b(?:[0-9A-Fa-f]{2}:){5}[0-9A-Fa-f]{2}\b|\b\d{1,3}(?:\.\d{1,3}){3}(?::\d+)?\b|#[0-9A-Fa-f]{6}\b")]
     private static partial Regex Address();
 
     [GeneratedRegex(@"\p{L}+")]
