@@ -37,6 +37,7 @@ public sealed class FrameStats
     private double lastStartMs = -1;
     private long lastBytes;
     private long peakManaged;
+    private int framesDrawn;
 
     /// <summary>Measures the game thread's allocations and the process's managed heap on the real clock.</summary>
     public FrameStats() : this(Stopwatch.StartNew(), GC.GetAllocatedBytesForCurrentThread, () => GC.GetTotalMemory(false))
@@ -88,11 +89,17 @@ public sealed class FrameStats
     }
 
     /// <summary>After the picture is presented: ends the frame's work.</summary>
-    public void Presented()
+    public void Presented() => EndFrame(drawn: true);
+
+    /// <summary>After an update that left the picture as it was: ends the frame's work.</summary>
+    public void Kept() => EndFrame(drawn: false);
+
+    private void EndFrame(bool drawn)
     {
         lock (gate)
         {
             if (frameStartMs < 0) return;
+            if (drawn) framesDrawn++;
             workMs.Add(nowMs() - frameStartMs);
             frameStartMs = -1;
             if (workMs.Count % HeapSampleEvery == 0) peakManaged = Math.Max(peakManaged, managedBytes());
@@ -160,6 +167,7 @@ public sealed class FrameStats
         double[] work, warm, gap;
         long[] bytes;
         double seconds;
+        int drawnFrames;
         lock (gate)
         {
             var now = nowMs();
@@ -170,6 +178,7 @@ public sealed class FrameStats
             gap = [.. gapMs];
             bytes = [.. frameBytes];
             seconds = (now - startMs) / 1000;
+            drawnFrames = framesDrawn;
         }
         // Sorted outside the lock: the game thread's next frame does not wait for it.
         var first = work.Length > 0 ? work[0] : 0;
@@ -178,7 +187,7 @@ public sealed class FrameStats
         Array.Sort(gap);
         Array.Sort(bytes);
         return new FrameReport(
-            work.Length, seconds,
+            work.Length, drawnFrames, seconds,
             Spread.Of(work), first, Spread.Of(warm), Spread.Of(gap),
             bytes.Length > 0 ? bytes.Average() : 0, Spread.Percentile(bytes, 0.99),
             gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged);
@@ -198,14 +207,14 @@ public readonly record struct Spread(double P50, double P90, double P99, double 
 
 /// <summary>What <c>--stats</c> prints and writes.</summary>
 public sealed record FrameReport(
-    int Frames, double Seconds, Spread WorkMs, double FirstWorkMs, Spread WarmWorkMs, Spread GapMs, double AllocatedMean, long AllocatedP99,
+    int Frames, int FramesDrawn, double Seconds, Spread WorkMs, double FirstWorkMs, Spread WarmWorkMs, Spread GapMs, double AllocatedMean, long AllocatedP99,
     int Gen0, int Gen1, int Gen2, double CpuSeconds, long PeakWorkingSet, long PeakManaged)
 {
     private const double MiB = 1048576.0;
 
     /// <summary>One line for the console.</summary>
     public string Text() => string.Create(CultureInfo.InvariantCulture,
-        $"Frames: {Frames} in {Seconds:0.0} s; frame work ms p50 {WorkMs.P50:0.0}, p90 {WorkMs.P90:0.0}, p99 {WorkMs.P99:0.0}, "
+        $"Frames: {Frames} in {Seconds:0.0} s, {FramesDrawn} drawn; frame work ms p50 {WorkMs.P50:0.0}, p90 {WorkMs.P90:0.0}, p99 {WorkMs.P99:0.0}, "
         + $"max {WorkMs.Max:0.0} (first frame {FirstWorkMs:0.0}; after the first second max {WarmWorkMs.Max:0.0}); frame gap ms p50 {GapMs.P50:0.0}, p99 {GapMs.P99:0.0}, max {GapMs.Max:0.0}; "
         + $"allocated per frame bytes mean {AllocatedMean:0}, p99 {AllocatedP99}; collections gen0 {Gen0}, gen1 {Gen1}, "
         + $"gen2 {Gen2}; processor {CpuSeconds:0.0} s; peak working set {PeakWorkingSet / MiB:0.0} MiB; "
@@ -240,6 +249,7 @@ public sealed record FrameReport(
         {
             w.WriteStartObject();
             w.WriteNumber("frames", Frames);
+            w.WriteNumber("framesDrawn", FramesDrawn);
             w.WriteNumber("seconds", Math.Round(Seconds, 3));
             Write(w, "workMs", WorkMs);
             w.WriteNumber("firstFrameWorkMs", Math.Round(FirstWorkMs, 3));

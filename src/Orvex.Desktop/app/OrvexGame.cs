@@ -31,7 +31,10 @@ public sealed class OrvexGame : Game
     private KeyboardBridge? keyboard;
     private Pictures? pictures;
     private View? view;
-    private int framesDrawn;
+    private readonly DrawGate gate = new();
+    private WindowInput? input;
+    private int frames;
+    private bool shotTaken;
     private bool quitting;
 
     /// <param name="options">What the command line asked for.</param>
@@ -80,6 +83,8 @@ public sealed class OrvexGame : Game
         desktop = new MyraDesktop();
         keyboard = Views.ExtraFeatures.StopKeyInput.Keyboard(Window, host, desktop);
         pictures = new Pictures(GraphicsDevice);
+        input = new WindowInput(Window);
+        Window.ClientSizeChanged += (_, _) => gate.Invalidate();
         ShowView();
     }
 
@@ -92,7 +97,17 @@ public sealed class OrvexGame : Game
         host.Frame(gameTime.ElapsedGameTime.TotalSeconds);
         CarryOutRequests();
         base.Update(gameTime);
+        frames++;
+        // The frame a screenshot or a counted run waits for is always drawn.
+        if (frames >= options.Frames && options.Frames > 0) gate.Invalidate();
+        var animating = desktop!.FocusedKeyboardWidget is Myra.Graphics2D.UI.TextBox;
+        if (gate.Decide(host.Clock.Time, input!.Changed(), DrawnState.Of(desktop), animating)) return;
+        SuppressDraw();
+        Stats?.Kept();
     }
+
+    /// <summary>Frames drawn and frames that kept the picture before.</summary>
+    public DrawGate Gate => gate;
 
     private void CarryOutRequests()
     {
@@ -123,6 +138,7 @@ public sealed class OrvexGame : Game
         view?.Dispose();
         view = createView(new ViewContext(host, arrangement, fonts!, pictures!));
         desktop.Root = new DesignScaler(view.Root, LayoutChoice.DesignSize(arrangement));
+        gate.Invalidate();
     }
 
     private static Point WindowSize(Arrangement arrangement)
@@ -138,9 +154,9 @@ public sealed class OrvexGame : Game
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Theme.Background);
         desktop!.Render();
-        framesDrawn++;
-        if (framesDrawn == options.Frames)
+        if (frames >= options.Frames && options.Frames > 0 && !shotTaken)
         {
+            shotTaken = true;
             if (options.ScreenshotPath is { } path) TakeScreenshot(path);
             else host.Quit();
         }
@@ -169,8 +185,15 @@ public sealed class OrvexGame : Game
         host.Quit();
     }
 
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        input?.Touch();
+        base.OnActivated(sender, args);
+    }
+
     protected override void OnDeactivated(object sender, EventArgs args)
     {
+        input?.Touch();
         keyboard?.ReleaseAll();
         base.OnDeactivated(sender, args);
     }

@@ -12,7 +12,7 @@ namespace Orvex.Desktop.Render3D;
 /// changed. Dragging turns the camera round the simulator, the wheel zooms, a double click brings the camera
 /// back. It takes whatever room its parent gives and asks for none itself. Game thread only.
 /// </summary>
-public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable
+public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui.IDrawStamp
 {
     /// <summary>Larger than any window; a bigger request is a layout fault, not a reason to ask the driver for it.</summary>
     public const int MaxSide = 4096;
@@ -44,6 +44,18 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable
     /// <summary>How many pictures were drawn so far.</summary>
     public int Pictures { get; private set; }
 
+    // Shown: a picture is drawn now, or one would be drawn for what the preview shows now.
+    int Ui.IDrawStamp.DrawStamp => OutOfDate() ? Pictures + 1 : Pictures;
+
+    /// <summary>The pose, the camera or the size moved past what the last picture shows.</summary>
+    private bool OutOfDate()
+    {
+        if (drawn is not { } last) return true;
+        var bounds = ActualBounds;
+        var size = new Point(Math.Min(bounds.Width, MaxSide), Math.Min(bounds.Height, MaxSide));
+        return size != last.Size || Camera.State != last.Camera || !pose().Near(last.Pose);
+    }
+
     /// <summary>Samples taken per pixel; 1 where the driver has no multisampling.</summary>
     public int Samples { get; set; } = 4;
 
@@ -68,8 +80,8 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable
         }
 
         var now = pose();
+        if (drawn is { } last && last.Size == size && last.Camera == Camera.State && now.Near(last.Pose)) return;
         var key = (now, Camera.State, size);
-        if (drawn == key) return;
         renderer ??= new PreviewRenderer(device);
         renderer.Draw(target, now, Camera);
         drawn = key;

@@ -27,6 +27,21 @@ public readonly record struct PreviewPose(
     /// <summary>How long the second model takes to change between its two- and three-axis look.</summary>
     public const double LookSeconds = 0.6;
 
+    /// <summary>Turns smaller than this (degrees, any joint) draw no new picture: half a pixel at the preview's size.</summary>
+    public const double StillDegrees = 0.1;
+
+    /// <summary>The same model with every joint within <see cref="StillDegrees"/> and the same look.</summary>
+    public bool Near(in PreviewPose other) =>
+        Model == other.Model && MathF.Abs(YawLook - other.YawLook) < 0.01f
+        && Close(Orv1, other.Orv1) && Close(Orv2Yaw, other.Orv2Yaw) && Close(Orv2Pitch, other.Orv2Pitch) && Close(Orv2Roll, other.Orv2Roll);
+
+    // Two unit quaternions turn less than the threshold apart when |dot| is above cos(threshold / 2).
+    // In double: the cosine of a tenth of a degree is a few float steps from 1.
+    private static readonly double CloseDot = Math.Cos(StillDegrees * Math.PI / 360);
+
+    private static bool Close(NumQuaternion a, NumQuaternion b) =>
+        Math.Abs((double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z + (double)a.W * b.W) >= CloseDot;
+
     public static PreviewPose Empty => new(ShownModel.None, NumQuaternion.Identity, NumQuaternion.Identity,
         NumQuaternion.Identity, NumQuaternion.Identity, 0);
 

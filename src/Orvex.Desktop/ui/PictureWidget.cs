@@ -10,7 +10,7 @@ namespace Orvex.Desktop.Ui;
 /// <see cref="Angle"/> degrees about its centre, counter-clockwise as in the scene. Myra's own image has neither
 /// fill nor a centred turn. Game thread only.
 /// </summary>
-public sealed class PictureWidget(Texture2D white) : Widget
+public sealed class PictureWidget(Texture2D white) : Widget, IDrawStamp
 {
     /// <summary>The picture; null draws a solid panel of <see cref="Tint"/>.</summary>
     public Texture2D? Texture { get; set; }
@@ -22,6 +22,8 @@ public sealed class PictureWidget(Texture2D white) : Widget
 
     /// <summary>Counter-clockwise turn in degrees.</summary>
     public float Angle { get; set; }
+
+    public int DrawStamp => HashCode.Combine(Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), Tint, FillAmount, Angle);
 
     protected override Point InternalMeasure(Point availableSize) =>
         Texture == null ? Point.Zero : new Point(Texture.Width, Texture.Height);

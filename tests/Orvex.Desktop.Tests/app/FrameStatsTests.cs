@@ -37,6 +37,22 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void A_frame_that_keeps_the_picture_counts_its_update_as_its_work_and_is_not_drawn()
+    {
+        var stats = Stats();
+        Frame(stats, 0, 9);
+        now = 33;
+        stats.UpdateStarts();
+        now = 34.5;
+        stats.Kept();
+
+        var r = stats.Report(0, 0, 0, 0, 0);
+
+        Assert.Equal((2, 1), (r.Frames, r.FramesDrawn));
+        Assert.Equal(1.5, r.WorkMs.P50);
+    }
+
+    [Fact]
     public void The_first_second_is_reported_apart_from_the_frames_after_it()
     {
         var stats = Stats();
@@ -110,13 +126,14 @@ public sealed class FrameStatsTests
     [Fact]
     public void The_json_holds_every_figure_of_the_line()
     {
-        var report = new FrameReport(600, 20.5, new Spread(8, 12, 30, 95.5), 95.5, new Spread(8, 11, 20, 31), new Spread(33.3, 33.4, 40, 120), 2048, 9000,
+        var report = new FrameReport(600, 150, 20.5, new Spread(8, 12, 30, 95.5), 95.5, new Spread(8, 11, 20, 31), new Spread(33.3, 33.4, 40, 120), 2048, 9000,
             10, 3, 1, 14.25, 300L << 20, 20L << 20);
 
         using var json = JsonDocument.Parse(report.Json());
         var root = json.RootElement;
 
         Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        Assert.Equal(150, root.GetProperty("framesDrawn").GetInt32());
         Assert.Equal((8, 30, 95.5), (root.GetProperty("workMs").GetProperty("p50").GetDouble(),
             root.GetProperty("workMs").GetProperty("p99").GetDouble(), root.GetProperty("workMs").GetProperty("max").GetDouble()));
         Assert.Equal(120, root.GetProperty("gapMs").GetProperty("max").GetDouble());
