@@ -47,7 +47,9 @@ public sealed class AppRunTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Describe());
         using var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(json));
         var root = stats.RootElement;
-        Assert.InRange(root.GetProperty("frames").GetInt32(), 11, 12);
+        // Twelve updates of the 30 Hz clock; the catch-up updates after a slow first frame share that frame's figures.
+        Assert.InRange(root.GetProperty("frames").GetInt32(), 6, 12);
+        Assert.InRange(root.GetProperty("framesDrawn").GetInt32(), 1, 12);
         Assert.InRange(root.GetProperty("workMs").GetProperty("p50").GetDouble(), 0.001, 10_000);
         Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 0);
         Assert.False(File.Exists(Shot));
