@@ -8,9 +8,12 @@ namespace Orvex.Desktop.Chart;
 /// Shows a <see cref="ChartRenderer"/>'s picture, fitted into the widget without distortion, and asks the renderer
 /// for pictures of the widget's own size, so the chart is drawn pixel for pixel. Game thread only.
 /// </summary>
-public sealed class ChartImage(ChartRenderer renderer) : Widget
+public sealed class ChartImage(ChartRenderer renderer) : Widget, Ui.IDrawStamp
 {
     public ChartRenderer Renderer { get; } = renderer;
+
+    // A new picture, or a size the renderer has not drawn yet.
+    public int DrawStamp => HashCode.Combine(Renderer.Renders, Renderer.Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Renderer.Texture), Renderer.Width, Renderer.Height);
 
     public override void InternalRender(RenderContext context)
     {

@@ -67,3 +67,18 @@ public sealed class DrawnStateTests(GameThread window)
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     });
 }
+
+public sealed class DrawStampTests
+{
+    [Fact]
+    public void Every_widget_of_ours_that_draws_itself_says_when_its_picture_changes()
+    {
+        // A widget that paints from its own fields would otherwise be drawn late: only at the next refresh.
+        var silent = typeof(DrawGate).Assembly.GetTypes()
+            .Where(t => typeof(Myra.Graphics2D.UI.Widget).IsAssignableFrom(t) && !t.IsAbstract)
+            .Where(t => t.GetMethod(nameof(Myra.Graphics2D.UI.Widget.InternalRender))?.DeclaringType == t)
+            .Where(t => !typeof(IDrawStamp).IsAssignableFrom(t))
+            .Select(t => t.FullName).ToArray();
+        Assert.True(silent.Length == 0, "no draw stamp: " + string.Join(", ", silent));
+    }
+}
