@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Views.SetupScreens;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Tests.views;
@@ -81,7 +82,10 @@ public sealed class LocaleSweepTests(GameThread window)
     [InlineData("Garage (ORV2)", true)]
     [InlineData("#00A0FF  #FFFFFF", true)]
     [InlineData("– / ∞ …", true)]
+    [InlineData("Attic(192.168.1.22)  Orvex 7F3C (02:00:5E:10:7F:3C)", true)]
+    [InlineData("/c[#A0AABA]restartsim/cd   ⟦Ŕéšţåŕţ⟧", true)]
     [InlineData("Close", false)]
+    [InlineData("⟦Ŕéšţåŕţ⟧   restartsim", false)]
     [InlineData("⟦Šéñţ⟧ settings", false)]
     [InlineData("M3 ?", false)]
     [InlineData("/c[red]Close/cd", false)]
@@ -123,6 +127,13 @@ public static partial class TextSweep
             .Append(SampleContentServer.NewsTitle(1))
             .SelectMany(Words));
 
+    // Names the set-up screens' samples give their simulators and peripherals: they come from the network.
+    private static readonly string[] SampleNames =
+        [.. SetupSamples.Simulators.Select(s => s.Answer.Split(';')[2]), .. SetupSamples.PeripheralNames];
+
+    // The language bench puts each sample's key, a translator's data, in front of its text.
+    private static readonly Regex BenchKey = new("^(?:" + string.Join("|", LocaleSamples.Keys.Select(Regex.Escape)) + ")(?= {3})");
+
     [GeneratedRegex(@"/(?:[a-z]{1,2}\[[^\]]*\]|cd|fd|vd|n)")]
     private static partial Regex MyraCommand();
 
@@ -142,7 +153,8 @@ public static partial class TextSweep
     {
         var outside = new StringBuilder();
         var depth = 0;
-        foreach (var c in Plain(labelText))
+        var plain = SampleNames.Aggregate(BenchKey.Replace(Plain(labelText), ""), (text, name) => text.Replace(name, " "));
+        foreach (var c in plain)
         {
             if (c == StringTables.MarkerOpen[0]) depth++;
             else if (c == StringTables.MarkerClose[0]) depth = Math.Max(0, depth - 1);
