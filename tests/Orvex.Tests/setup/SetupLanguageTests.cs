@@ -106,7 +106,7 @@ public sealed class SetupLanguageTests : IDisposable
 
         Assert.Equal(["Home - -40dBm - WPA2", "Café - -80dBm - OPEN", "IoT <size=30>(127.0.0.2)</size>"], Labels());
         Choose(German);
-        Assert.Equal(["Home – -40 dBm – WPA2", "Café – -80 dBm – offen", "IoT-Gerät <size=30>(127.0.0.2)</size>"], Labels());
+        Assert.Equal(["Home · -40 dBm · WPA2", "Café · -80 dBm · offen", "IoT-Gerät <size=30>(127.0.0.2)</size>"], Labels());
         Choose("English (en)");
         Assert.Equal(["Home - -40dBm - WPA2", "Café - -80dBm - OPEN", "IoT <size=30>(127.0.0.2)</size>"], Labels());
     }
