@@ -56,7 +56,7 @@ public static class ShellScenes
     public static LocaleDropdown Locale(Host host)
     {
         var app = SceneApp.Create(host, connect: false);
-        host.CreateObject(nameof(LocaleSamples)).AddComponent(new LocaleSamples { locale = app.Scene.Locale });
+        host.CreateObject(nameof(LocaleSamples)).AddComponent<LocaleSamples>();
         return app.Scene.Locale;
     }
 
