@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Views.Motion;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Tests.views;
@@ -121,6 +122,8 @@ public static partial class TextSweep
             .Concat(Enum.GetNames<DeviceType>()).Concat(StringTables.Shipped.Append(StringTables.Pseudo).Select(t => t.Name))
             .Concat(SampleContentServer.RoadmapRecords.SelectMany(r => new[] { r.Name, r.Description, r.When }))
             .Append(SampleContentServer.NewsTitle(1))
+            // The sample feedback's debug line (the firmware's words) and the sample snapshot's simulator name.
+            .Append(Regex.Match(MotionScenes.SampleOrv1Datagram, @"DB\[([^\]]*)\]").Groups[1].Value).Append(SettingsSnapshot.SAMPLE_SIMULATOR)
             .SelectMany(Words));
 
     [GeneratedRegex(@"/(?:[a-z]{1,2}\[[^\]]*\]|cd|fd|vd|n)")]
