@@ -14,7 +14,7 @@ namespace Orvex.Desktop.Views.Motion;
 /// replaces them while a demo runs; the move time and the random-yaw and tilt switches (tilt only where the
 /// device has a gravity sensor); the yaw, pitch and roll sliders with the angle sent; and the vibration and fan
 /// sliders. Landscape puts the modes beside the sliders, portrait stacks everything in one column. Both fit
-/// their design size without scrolling; a scroll viewer would measure the wrapped texts at unlimited width.
+/// their design size without scrolling; portrait scrolls in a shorter window.
 /// </summary>
 public sealed class DemoView : View
 {
@@ -76,7 +76,9 @@ public sealed class DemoView : View
         {
             var column = Column(Theme.Gap + 4, heading, modes, axesCard, effectsCard);
             column.Padding = new Thickness(20);
-            root = column;
+            // A window shorter than the page scrolls it; the viewer lays the column out at its own width, so
+            // the wrapped texts keep their lines.
+            root = Parts.VerticalScroll(column);
         }
         else
         {

@@ -19,7 +19,9 @@ public sealed class FeedbackView : View
         var size = context.Portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
 
         // Captions take the width of the longest in the language shown; the figures share the rest.
-        var angles = Parts.Table(8, Parts.Auto, Parts.Part(1), Parts.Part(1));
+        // Each figure column as wide as its heading or figures, so a long heading never runs into the next.
+        var angles = Parts.Table(8, Parts.Auto, Parts.Auto, Parts.Auto);
+        angles.ColumnSpacing = Theme.Gap + 4;
         Parts.Put(angles, Upper(Parts.Text(fonts, "", 13, Theme.Simulator, bold: true), "circlessimulator", "Simulator"), 0, 1);
         Parts.Put(angles, Upper(Parts.Text(fonts, "", 13, Theme.Game, bold: true), "circlesgame", "Game"), 0, 2);
         var rows = new[]
@@ -36,9 +38,12 @@ public sealed class FeedbackView : View
             Parts.Put(angles, Bindings.Label(game, Parts.Sized(fonts, size, bold: true)), i + 1, 2);
         }
 
+        // The speeds under their caption rather than beside it: a stack lets the figures wrap in a narrow column.
+        var speeds = Parts.Column(4,
+            Localize(Parts.Text(fonts, "", size, Theme.Muted), "feedbackmotorspeed", "Motor speed"),
+            Bindings.Label(parser.speedFigures, Parts.Sized(fonts, size, bold: true, wrap: true)));
+
         var motors = Parts.Table(8, Parts.Auto, Parts.Rest, Parts.Auto);
-        Parts.Put(motors, Localize(Parts.Text(fonts, "", size, Theme.Muted), "feedbackmotorspeed", "Motor speed"), 0, 0);
-        Parts.Put(motors, Bindings.Label(parser.speedFigures, Parts.Sized(fonts, size, wrap: true)), 0, 1, span: 2);
         Gauges = new GaugeBar[parser.pwmSliders.Length];
         for (var i = 0; i < parser.pwmSliders.Length; i++)
         {
@@ -47,13 +52,13 @@ public sealed class FeedbackView : View
             var caption = Parts.Text(fonts, "", size, Theme.Muted);
             var number = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             Localize(() => ViewText.Get(host, "feedbackpwm", "PWM {0}").Replace("{0}", number, StringComparison.Ordinal), t => caption.Text = t);
-            Parts.Put(motors, caption, i + 1, 0);
-            Parts.Put(motors, Gauges[i], i + 1, 1);
+            Parts.Put(motors, caption, i, 0);
+            Parts.Put(motors, Gauges[i], i, 1);
             // Room for "-255" whatever the value now, so the gauges do not jump as it changes.
             var value = Bindings.Label(pwm.text, Parts.Sized(fonts, size, bold: true));
             value.HorizontalAlignment = HorizontalAlignment.Right;
             value.MinWidth = context.Portrait ? 48 : 40;
-            Parts.Put(motors, value, i + 1, 2);
+            Parts.Put(motors, value, i, 2);
         }
 
         // The simulator's own debug line: its words are the firmware's, shown as sent.
@@ -62,6 +67,7 @@ public sealed class FeedbackView : View
 
         var column = new VerticalStackPanel { Spacing = 14, HorizontalAlignment = HorizontalAlignment.Stretch };
         column.Widgets.Add(angles);
+        column.Widgets.Add(speeds);
         column.Widgets.Add(motors);
         column.Widgets.Add(debug);
         root = column;
