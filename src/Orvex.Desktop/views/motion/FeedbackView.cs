@@ -73,8 +73,11 @@ public sealed class FeedbackView : View
         root = column;
     }
 
-    /// <summary>The narrowest width the figures read well in, for a column on the main screen.</summary>
-    public const int MinimumWidth = 240;
+    /// <summary>
+    /// The narrowest column the figures read well in, in English and German, with the 14 px padding of a card
+    /// around them; a column on the main screen gives them at least this.
+    /// </summary>
+    public const int MinimumWidth = 260;
 
     private Label Upper(Label label, string key, string english)
     {
