@@ -174,7 +174,7 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         if (read.Document is not { } doc)
         {
             Log.Error("Snapshot " + path + " not loaded: " + read.Error);
-            var text = ExtrasText.Get("snapshotunreadable", "This snapshot cannot be read") + ": " + read.Error;
+            var text = ExtrasText.Get("snapshotunreadable", "This snapshot cannot be read") + ": " + (read.Shown ?? read.Error);
             Show(text);
             Host.Single<ErrorScreen>()?.ShowError(ExtrasText.Get("snapshottitle", "Settings snapshot"), text);
             return;
@@ -192,8 +192,8 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return new SnapshotParse(null, "there is no such file");
-            if (info.Length > MAX_FILE_BYTES) return new SnapshotParse(null, "the file is larger than " + MAX_FILE_BYTES + " bytes");
+            if (!info.Exists) return SnapshotParse.Failed("snapshotnosuchfile", "there is no such file");
+            if (info.Length > MAX_FILE_BYTES) return SnapshotParse.Failed("snapshottoolarge", "the file is larger than {0} bytes", MAX_FILE_BYTES);
             return SnapshotDocument.Parse(File.ReadAllText(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -81,4 +81,15 @@ public sealed class MotionLanguageTests : IDisposable
         Choose(English);
         Assert.Equal(english, Shown());
     }
+
+    [Fact]
+    public void An_unreadable_snapshot_is_explained_in_the_language_shown_and_logged_in_english()
+    {
+        Choose(German);
+        f.Extras.Snapshot.ClearRows();
+        f.Extras.Snapshot.Restore(Path.Combine(f.Folder, "gone.json"));
+
+        Assert.Equal("Dieser Schnappschuss kann nicht gelesen werden: diese Datei gibt es nicht", f.Extras.Snapshot.status.Text);
+        Assert.Contains(f.F.Log.Errors, e => e.EndsWith("not loaded: there is no such file", StringComparison.Ordinal));
+    }
 }
