@@ -72,21 +72,29 @@ public sealed class CommandedVsActual : Component, ISamplePanel
         session ??= Host.Single<ConfigManager>()!;
         pauseButton.Click += TogglePause;
         exportButton.Click += RequestExport;
-        pauseButton.Label = ExtrasText.Get("plotpause", "Pause");
-        exportButton.Label = ExtrasText.Get("plotexport", "Export PNG");
+        captions = Captions.Follow(Host, Caption);
         sample = Sample;
         Host.FrameEnded += sample;
     }
 
+    private IDisposable? captions;
+
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (sample != null) Host.FrameEnded -= sample;
+    }
+
+    private void Caption()
+    {
+        pauseButton.Label = Paused ? ExtrasText.Get("plotresume", "Resume") : ExtrasText.Get("plotpause", "Pause");
+        exportButton.Label = ExtrasText.Get("plotexport", "Export PNG");
     }
 
     public void TogglePause()
     {
         Paused = !Paused;
-        pauseButton.Label = Paused ? ExtrasText.Get("plotresume", "Resume") : ExtrasText.Get("plotpause", "Pause");
+        Caption();
     }
 
     /// <summary>Once per frame, after every component's update.</summary>

@@ -45,6 +45,8 @@ public sealed class MotionLanguageTests : IDisposable
             f.Motion.TestMode.buzzerDisabled.Text,
             f.Motion.Parser.speedFigures.Text,
             string.Join("|", CommandedVsActual.Styles.Select(s => s.Caption)),
+            string.Join("|", f.Extras.Plot.pauseButton.Label, f.Extras.Plot.exportButton.Label,
+                f.Extras.Plot.SceneObject.GetComponent<PanelPage>()!.TitleText.Text, f.Extras.Snapshot.SceneObject.GetComponent<PanelPage>()!.TitleText.Text),
         ];
     }
 
@@ -61,6 +63,7 @@ public sealed class MotionLanguageTests : IDisposable
             "Buzzer disabled",
             "118 · -84 · 16 rpm",
             "Yaw|Pitch|Roll|Yaw requested|Pitch requested|Roll requested",
+            "Pause|Export PNG|Commanded vs actual|Settings snapshot",
         ];
         Assert.Equal(english, Shown());
         var ticked = f.Extras.Snapshot.Rows.Select(r => r.confirm.IsOn).ToArray();
@@ -75,6 +78,7 @@ public sealed class MotionLanguageTests : IDisposable
             "Summer ausgeschaltet",
             "118 · -84 · 16 U/min",
             "Gieren (Ist)|Nicken (Ist)|Rollen (Ist)|Gieren (Soll)|Nicken (Soll)|Rollen (Soll)",
+            "Anhalten|Als PNG exportieren|Soll- und Ist-Lage|Einstellungs-Schnappschuss",
         ], Shown());
         Assert.Equal(ticked, f.Extras.Snapshot.Rows.Select(r => r.confirm.IsOn));
 
