@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Views.Motion;
 using Orvex.Desktop.Views.SetupScreens;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
@@ -125,6 +126,8 @@ public static partial class TextSweep
             .Concat(Enum.GetNames<DeviceType>()).Concat(StringTables.Shipped.Append(StringTables.Pseudo).Select(t => t.Name))
             .Concat(SampleContentServer.RoadmapRecords.SelectMany(r => new[] { r.Name, r.Description, r.When }))
             .Append(SampleContentServer.NewsTitle(1))
+            // The sample feedback's debug line (the firmware's words) and the sample snapshot's simulator name.
+            .Append(Regex.Match(MotionScenes.SampleOrv1Datagram, @"DB\[([^\]]*)\]").Groups[1].Value).Append(SettingsSnapshot.SAMPLE_SIMULATOR)
             .SelectMany(Words));
 
     // Names the set-up screens' samples give their simulators and peripherals: they come from the network.

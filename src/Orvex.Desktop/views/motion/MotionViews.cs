@@ -76,8 +76,10 @@ public sealed class MainScreenMotion : IDisposable
         {
             grid.ColumnsProportions.Add(Parts.Part(1));
             grid.ColumnsProportions.Add(Parts.Part(1.3f));
-            grid.RowsProportions.Add(Parts.Part(1.2f));
-            grid.RowsProportions.Add(Parts.Part(1));
+            // The figures as tall as they are (the circles at least a readable size), the preview all that is left.
+            grid.RowsProportions.Add(Parts.Rest);
+            grid.RowsProportions.Add(Parts.Auto);
+            circlesCard.MinHeight = 300;
             Parts.Put(grid, previewCard, 0, 0, span: 2);
             Parts.Put(grid, circlesCard, 1, 0);
             Parts.Put(grid, feedbackCard, 1, 1);
