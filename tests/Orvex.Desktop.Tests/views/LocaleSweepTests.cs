@@ -59,14 +59,16 @@ public sealed class LocaleSweepTests(GameThread window)
         try
         {
             using var view = AppScenes.Catalog.Find(name)!.Open(window.Context(host, arrangement));
-            using var screen = new Screen(window, view.Root);
+            // Laid out at the size the app designs for, as its window scales it: portrait is tall, not 800×600.
+            var design = LayoutChoice.DesignSize(arrangement);
+            using var screen = new Screen(window, view.Root, design);
             for (var i = 0; i < 3; i++)
             {
                 host.Frame(1.0 / 30);
                 screen.Frame();
             }
             var where = name + " " + arrangement.ToString().ToLowerInvariant();
-            return TextSweep.Check(view.Root, new Rectangle(0, 0, GameThread.Width, GameThread.Height), markers: !german)
+            return TextSweep.Check(view.Root, new Rectangle(0, 0, design.X, design.Y), markers: !german)
                 .Select(f => f with { Where = where }).ToArray();
         }
         catch (Exception e)
