@@ -26,9 +26,13 @@ public sealed class LivePlotView : View
         var fonts = context.Fonts;
         var host = plot.Host;
         var title = Localize(Parts.Text(fonts, "", 24, bold: true), "plottitle", "Commanded vs actual");
+        title.Wrap = true;
         var pause = Bindings.Button(plot.pauseButton, Parts.Button());
         var exportButton = Bindings.Button(plot.exportButton, Parts.Button(120));
-        var header = Parts.Side(Theme.Gap, [title, pause, exportButton], 0);
+        // Portrait has no room for a long title beside the buttons: it takes a line of its own above them.
+        var header = context.Portrait
+            ? Parts.Rows(Theme.Gap, [title, Parts.Side(Theme.Gap, [new Panel(), pause, exportButton], 0)])
+            : Parts.Side(Theme.Gap, [title, pause, exportButton], 0);
         header.Padding = new Thickness(0, 0, CloserRoom, 0);
         // A line of its own: an export's outcome may name a long path.
         var status = Bindings.ShownWhile(host, () => plot.status.Text.Length > 0,
