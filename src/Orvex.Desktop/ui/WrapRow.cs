@@ -14,6 +14,8 @@ public sealed class WrapRow : Widget
     public WrapRow(int spacing, int lineSpacing)
     {
         ChildrenLayout = new Layout(this, spacing, lineSpacing);
+        // Laid out at the width it measured, it would never learn of more room: it takes the width its cell has.
+        HorizontalAlignment = HorizontalAlignment.Stretch;
     }
 
     // Set while laying out, acted on when drawn: a measure asked for inside the layout pass is lost.

@@ -137,8 +137,7 @@ public sealed class MainScreenView : View
             driveGroup.Widgets.Insert(1, hint);
             Bindings.Add(new ExtraFeatures.TooltipBinding(stopKey.startStopHint, startStop));
         }
-        // Landscape shows the temperatures beside the motion, where the strip has its width.
-        if (temperatures != null && context.Portrait) about.Widgets.Add(temperatures);
+        if (temperatures != null) about.Widgets.Add(temperatures);
 
         // ---- limits ----
         var saving = Bindings.Image(session.saving, fallbackPicture: "saving");
@@ -158,11 +157,18 @@ public sealed class MainScreenView : View
             vibrationWarning);
 
         // ---- settings, maintenance and what the simulator said about itself, one tab each ----
-        var settings = Parts.Form(FormCaptionWidth,
-            (Caption(fonts, "maintimeout", "Time-out", FormCaptionWidth), Stretched(Bindings.Dropdown(scene.Heartbeat.timeoutDropdown))),
-            (Caption(fonts, "mainlanguage", "Language", FormCaptionWidth), Stretched(Bindings.Dropdown(scene.Locale.langDropdown))),
-            (Caption(fonts, "mainscreensaver", "Screen saver", FormCaptionWidth), Stretched(Bindings.Dropdown(scene.ScreenSaver.screenSaverDropdown))),
-            (Caption(fonts, "mainudpport", "UDP port", FormCaptionWidth), Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))));
+        (string Key, string English, Widget Control)[] fields =
+        [
+            ("maintimeout", "Time-out", Stretched(Bindings.Dropdown(scene.Heartbeat.timeoutDropdown))),
+            ("mainlanguage", "Language", Stretched(Bindings.Dropdown(scene.Locale.langDropdown))),
+            ("mainscreensaver", "Screen saver", Stretched(Bindings.Dropdown(scene.ScreenSaver.screenSaverDropdown))),
+            ("mainudpport", "UDP port", Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))),
+        ];
+        // Portrait has the height for a caption beside each field; landscape's tab under the motion puts two
+        // fields a row, each under its caption, so all four stay in view in a short window.
+        var settings = context.Portrait
+            ? Parts.Form(FormCaptionWidth, fields.Select(f => ((Widget)Caption(fonts, f.Key, f.English, FormCaptionWidth), f.Control)).ToArray())
+            : SideBySide(fields.Select(f => (Widget)Parts.Column(4, Localize(Parts.Text(fonts, f.English, 16, Theme.Muted, wrap: true), f.Key, f.English), f.Control)).ToArray());
         var maintenance = ButtonGrid(context.Portrait ? 2 : 3,
             Bindings.Button(actions.shutDown), Bindings.Button(actions.restart), Bindings.Button(actions.repairImu),
             Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout));
@@ -174,7 +180,7 @@ public sealed class MainScreenView : View
         var more = More = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         foreach (var (key, english, content) in new (string, string, Widget)[]
                  {
-                     ("mainsettings", "Settings", Parts.VerticalScroll(Padded(settings))), ("mainmaintenance", "Maintenance", Parts.VerticalScroll(Padded(maintenance))),
+                     ("mainsettings", "Settings", Padded(settings)), ("mainmaintenance", "Maintenance", Parts.VerticalScroll(Padded(maintenance))),
                      ("mainsimulator", "Simulator", Parts.VerticalScroll(Padded(info))),
                  })
         {
@@ -217,13 +223,6 @@ public sealed class MainScreenView : View
                 // As high as the figures: the tabs under it scroll when the window is short.
                 right.RowsProportions.Add(new Proportion(ProportionType.Auto));
                 right.Widgets.Add(MotionCards(motion, portrait: false));
-            }
-            if (temperatures != null)
-            {
-                right.RowsProportions.Add(new Proportion(ProportionType.Auto));
-                var strip = Parts.Card(temperatures, 8);
-                Grid.SetRow(strip, right.RowsProportions.Count - 1);
-                right.Widgets.Add(strip);
             }
             right.RowsProportions.Add(new Proportion(ProportionType.Fill));
             Grid.SetRow(moreCard, right.RowsProportions.Count - 1);
@@ -345,6 +344,15 @@ public sealed class MainScreenView : View
     {
         widget.HorizontalAlignment = HorizontalAlignment.Stretch;
         return widget;
+    }
+
+    private static Grid SideBySide(Widget[] cells)
+    {
+        var grid = new Grid { ColumnSpacing = Theme.Gap * 2, RowSpacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(Parts.Part(1));
+        grid.ColumnsProportions.Add(Parts.Part(1));
+        for (var i = 0; i < cells.Length; i++) Parts.Put(grid, Stretched(cells[i]), i / 2, i % 2);
+        return grid;
     }
 
     private static Grid ButtonGrid(int columns, params MyraButton[] buttons)

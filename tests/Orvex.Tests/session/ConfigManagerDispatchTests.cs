@@ -272,6 +272,10 @@ public sealed class ConfigManagerDispatchTests : IDisposable
 
         f.Session.HandleReceivedTCPCommand([0xEA, 150, .. Encoding.ASCII.GetBytes("192.168.1.4;10.0.0.5;Garage")]);
         Assert.Equal(("SSID: Garage", "ETH0: 192.168.1.4", 150f), (f.Scene.StatusBar.ssidText.Text, f.Scene.StatusBar.eth0.Text, f.Scene.StatusBar.wifi.Value));
+        // The address lines are captions: they are written again in the language chosen, with what was reported.
+        f.Scene.Locale.LocaleSelected(f.Scene.Locale.langDropdown.Options.ToList().IndexOf("Deutsch (de)"));
+        Assert.Equal(("Netz: Garage", "LAN: 192.168.1.4", "WLAN: 10.0.0.5"), (f.Scene.StatusBar.ssidText.Text, f.Scene.StatusBar.eth0.Text, f.Scene.StatusBar.wlan0.Text));
+        f.Scene.Locale.LocaleSelected(0);
 
         FullscreenLoad.Show("x");
         f.Session.HandleReceivedTCPCommand([0xF0, 2, .. Encoding.ASCII.GetBytes("BatteryLow")]);
