@@ -14,13 +14,12 @@ namespace Orvex.Desktop.Views;
 /// the start/stop, calibrate and emergency-stop buttons; the limit sliders and switches with their value texts; the simulator's
 /// motion (preview, position circles, live figures) and temperatures when the scene has them; and, behind three tabs, the settings
 /// (time-out, language, screen saver, UDP port), the maintenance actions and what the simulator reported about
-/// itself. Landscape keeps the buttons and limits on the left, where they stay in view beside an open page;
-/// portrait stacks everything in one scrolling column.
+/// itself. Landscape keeps the buttons and limits on the left, where they stay in view beside an open page (the
+/// buttons fixed, what is under them scrolling); portrait stacks everything in one scrolling column. Rows of tabs
+/// and buttons wrap rather than cut a caption off, whatever the language.
 /// </summary>
 public sealed class MainScreenView : View
 {
-    public const int TabBarHeight = 60;
-
     public const int CaptionWidth = 150;
     public const int ValueWidth = 52;
 
@@ -76,7 +75,6 @@ public sealed class MainScreenView : View
             tabBar.Widgets.Add(w);
         }
         back.VerticalAlignment = VerticalAlignment.Top;
-        groupRow.MinHeight = TabBarHeight - 12;
         // The pages sit under the groups, from the group row's left edge.
         Grid.SetRow(PageRow, 1);
         Grid.SetColumn(PageRow, 1);
@@ -104,6 +102,8 @@ public sealed class MainScreenView : View
         else
         {
             calibrate.Height = 44;
+            drive.RowsProportions.Add(Parts.Auto);
+            drive.RowsProportions.Add(Parts.Auto);
             Grid.SetRow(calibrate, 1);
         }
         // The in-game line takes room only while a game holds the simulator.
