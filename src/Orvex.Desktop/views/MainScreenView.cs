@@ -28,11 +28,6 @@ public sealed class MainScreenView : View
 
     private const int FormCaptionWidth = 130;
 
-    /// <summary>The circles' card never gets less: below it the dots outgrow their rings.</summary>
-    public const int CirclesMinSize = 150;
-
-    public const int PortraitPreviewHeight = 300;
-
     /// <summary>The place of the Simulator tab among the settings, maintenance and simulator tabs.</summary>
     public const int SimulatorTab = 2;
 
@@ -196,7 +191,7 @@ public sealed class MainScreenView : View
         if (context.Portrait)
         {
             var column = Parts.Column(Theme.Gap, Parts.Card(Parts.Column(10, driveGroup, about)));
-            if (motion != null) column.Widgets.Add(MotionCards(motion, portrait: true));
+            if (motion != null) column.Widgets.Add(motion.Arranged());
             column.Widgets.Add(Parts.Card(limits));
             moreCard.Height = 330;
             column.Widgets.Add(moreCard);
@@ -222,7 +217,7 @@ public sealed class MainScreenView : View
             {
                 // As high as the figures: the tabs under it scroll when the window is short.
                 right.RowsProportions.Add(new Proportion(ProportionType.Auto));
-                right.Widgets.Add(MotionCards(motion, portrait: false));
+                right.Widgets.Add(motion.Arranged());
             }
             right.RowsProportions.Add(new Proportion(ProportionType.Fill));
             Grid.SetRow(moreCard, right.RowsProportions.Count - 1);
@@ -246,41 +241,6 @@ public sealed class MainScreenView : View
     {
         tabs.Dispose();
         groups.Dispose();
-    }
-
-    /// <summary>
-    /// The preview, the circles and the live figures, each on its card. The figures' card is as wide as its
-    /// columns need, so its numbers never run into each other; the preview and the circles share what is left.
-    /// Landscape puts the three side by side, portrait the preview on top and the circles beside the figures.
-    /// </summary>
-    private static Grid MotionCards(MainScreenMotion motion, bool portrait)
-    {
-        var grid = new Grid { ColumnSpacing = Theme.Gap, RowSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
-        var preview = Parts.Card(motion.Preview, 0);
-        var circles = Parts.Card(motion.Circles, 10);
-        var feedback = Parts.Card(motion.Feedback, 14);
-        circles.MinWidth = circles.MinHeight = CirclesMinSize;
-        if (portrait)
-        {
-            grid.ColumnsProportions.Add(Parts.Rest);
-            grid.ColumnsProportions.Add(Parts.Auto);
-            grid.RowsProportions.Add(Parts.Pixels(PortraitPreviewHeight));
-            grid.RowsProportions.Add(Parts.Auto);
-            Parts.Put(grid, preview, 0, 0, span: 2);
-            Parts.Put(grid, circles, 1, 0);
-            Parts.Put(grid, feedback, 1, 1);
-        }
-        else
-        {
-            grid.ColumnsProportions.Add(Parts.Part(1));
-            grid.ColumnsProportions.Add(Parts.Part(0.8f));
-            grid.ColumnsProportions.Add(Parts.Auto);
-            grid.RowsProportions.Add(Parts.Auto);
-            Parts.Put(grid, preview, 0, 0);
-            Parts.Put(grid, circles, 0, 1);
-            Parts.Put(grid, feedback, 0, 2);
-        }
-        return grid;
     }
 
     private static Grid Stack(Widget top, Widget rest) => Parts.Page(top, rest, padding: 0, spacing: 0);
