@@ -255,6 +255,20 @@ public sealed class ConfigManagerDispatchTests : IDisposable
     }
 
     [Fact]
+    public void What_the_session_wrote_about_the_simulator_follows_a_change_of_language()
+    {
+        f.Connect(DeviceType.ORV2);
+        f.Session.HandleReceivedTCPCommand([0xD4, .. Encoding.ASCII.GetBytes("MAC address: b8:27:eb:01:02:03")]);
+        var texts = () => (f.Session.versionNumberText.Text, f.Session.macAddr.Text, f.Session.connectedSimulator.Text.Split(' ')[0]);
+        var english = texts();
+
+        f.Scene.Locale.LocaleSelected(f.Scene.Locale.langDropdown.Options.ToList().IndexOf("Deutsch (de)"));
+        Assert.Equal(("RPI-Version 45", "MAC: b8:27:eb:01:02:03", "Verbunden"), texts());
+        f.Scene.Locale.LocaleSelected(0);
+        Assert.Equal(english, texts());
+    }
+
+    [Fact]
     public void System_information_simulator_state_offset_wifi_and_notifications()
     {
         f.Connect(DeviceType.ORV2);
