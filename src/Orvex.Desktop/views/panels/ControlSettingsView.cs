@@ -139,7 +139,8 @@ public sealed class ControlSettingsView : PanelView
         var grid = new Grid { ColumnSpacing = Spacing, Padding = new Thickness(0, 0, Spacing, 0) };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 90));
+        // As wide as its caption: the active row has none, and a longer language needs more than the English.
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
         Grid.SetColumn(edit, 1);
         Grid.SetColumn(delete, 2);
         grid.Widgets.Add(main);
