@@ -12,6 +12,7 @@ public static class AppScenes
         .Add<LatestNews>(Views.Online.OnlineSamples.News, (panel, context) => new Views.Online.LatestNewsView(panel, context))
         .Add<Roadmap>(Views.Online.OnlineSamples.Roadmap, (panel, context) => new Views.Online.RoadmapView(panel, context))
         .Add<Socials>(Views.Online.OnlineSamples.Socials, (panel, context) => new Views.Online.SocialsView(panel, context))
+        .Add<UpdateManager>(Views.Online.OnlineSamples.UpdateFailure, (updates, context) => new Views.Online.UpdateFailureView(updates, context))
         .Add<GameEngineManager>(Views.Online.OnlineSamples.GameEngine, (panel, context) => new Views.Online.GameEngineView(panel, context))
         .Add<CommandedVsActual>(Views.ExtraFeatures.ExtrasSamples.Plot, Views.ExtraFeatures.ExtrasSamples.PlotView)
         .Add<SettingsSnapshot>(Views.ExtraFeatures.ExtrasSamples.Snapshot, Views.ExtraFeatures.ExtrasSamples.SnapshotView)

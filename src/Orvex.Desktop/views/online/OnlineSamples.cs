@@ -63,6 +63,17 @@ public static class OnlineSamples
         return online.Socials;
     }
 
+    /// <summary>The update check after it could not reach its server (a closed loopback port): its failure, Later and Retry.</summary>
+    public static UpdateManager UpdateFailure(Host host)
+    {
+        var (_, online) = Online(host);
+        var updates = online.Updates;
+        updates.updateServer = "http://127.0.0.1:" + ClosedPort();
+        updates.SetVersion(40, DeviceType.ORV1);
+        WaitFor(host, () => updates.failure.Shown);
+        return updates;
+    }
+
     /// <summary>The game engine panel, connected to a sample game engine with four plug-ins.</summary>
     public static GameEngineManager GameEngine(Host host) => GameEngine(host, new SampleGameEngine());
 
@@ -74,6 +85,16 @@ public static class OnlineSamples
         SampleScenes.FillWithSamples(manager, engine);
         WaitFor(host, () => manager.tiles.Count == engine.Pictures.Count);
         return manager;
+    }
+
+    /// <summary>A loopback port nothing listens on: a connection to it is refused at once.</summary>
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     private static (AppScene Scene, OnlineScene Online) Online(Host host)
