@@ -9,6 +9,7 @@ public static class AppScenes
     public static SceneCatalog Catalog { get; } = new SceneCatalog()
         .AddPanels()
         .Add<TelemetryManager>(Views.Online.OnlineSamples.Telemetry, (panel, context) => new Views.Online.TelemetryView(panel, context))
+        .Add("TelemetryList", Views.Online.OnlineSamples.TelemetryList, (panel, context) => new Views.Online.TelemetryView((TelemetryManager)panel, context))
         .Add<LatestNews>(Views.Online.OnlineSamples.News, (panel, context) => new Views.Online.LatestNewsView(panel, context))
         .Add<Roadmap>(Views.Online.OnlineSamples.Roadmap, (panel, context) => new Views.Online.RoadmapView(panel, context))
         .Add<Socials>(Views.Online.OnlineSamples.Socials, (panel, context) => new Views.Online.SocialsView(panel, context))

@@ -68,6 +68,17 @@ public sealed class SelfTestTests : IDisposable
     }
 
     [Fact]
+    public void Every_kind_of_finding_has_a_caption_in_every_shipped_language()
+    {
+        foreach (var type in Enum.GetValues<SelfTest.ErrorType>())
+        {
+            Assert.True(SelfTest.CaptionKeys.TryGetValue(type, out var key), type + " has no caption");
+            foreach (var table in StringTables.Shipped)
+                Assert.True(table.Strings.ContainsKey(key), table.Name + " has no text for " + key);
+        }
+    }
+
+    [Fact]
     public void The_sequence_changes_restores_and_commands_in_order_over_27_seconds()
     {
         f.Receive(Fine);
