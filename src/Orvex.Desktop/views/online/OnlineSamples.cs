@@ -70,14 +70,14 @@ public static class OnlineSamples
         return online.Socials;
     }
 
-    /// <summary>The update check after it could not reach its server (a closed loopback port): its failure, Later and Retry.</summary>
+    /// <summary>The update check of an online scene, before any check ran.</summary>
+    public static UpdateManager Updates(Host host) => Online(host).Online.Updates;
+
+    /// <summary>The update check's failure as a check that could not reach its server shows it: the message, Later and Retry.</summary>
     public static UpdateManager UpdateFailure(Host host)
     {
-        var (_, online) = Online(host);
-        var updates = online.Updates;
-        updates.updateServer = "http://127.0.0.1:" + ClosedPort();
-        updates.SetVersion(40, DeviceType.ORV1);
-        WaitFor(host, () => updates.failure.Shown);
+        var updates = Updates(host);
+        updates.failure.Show("the sample has no update server");
         return updates;
     }
 
@@ -92,16 +92,6 @@ public static class OnlineSamples
         SampleScenes.FillWithSamples(manager, engine);
         WaitFor(host, () => manager.tiles.Count == engine.Pictures.Count);
         return manager;
-    }
-
-    /// <summary>A loopback port nothing listens on: a connection to it is refused at once.</summary>
-    private static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static (AppScene Scene, OnlineScene Online) Online(Host host)

@@ -11,10 +11,16 @@ public sealed class UpdateFailureViewTests(GameThread window)
     public void A_refused_check_shows_over_the_window_and_its_retry_waits_for_the_time_out_on_the_host_clock() => window.Run(() =>
     {
         using var host = new Host();
-        // Checked against a closed loopback port: refused at once.
-        var updates = OnlineSamples.UpdateFailure(host);
+        var updates = OnlineSamples.Updates(host);
         using var view = new UpdateFailureView(updates, window.Context(host));
         using var screen = new Screen(window, view.Root);
+        screen.Frame();
+        Assert.False(view.Root.Visible);
+
+        // Checked against a closed loopback port: refused at once.
+        updates.updateServer = "http://127.0.0.1:" + FreePorts.Tcp();
+        updates.SetVersion(40, DeviceType.ORV1);
+        Assert.True(Pump.Until(host, () => updates.failure.Shown, 15, screen.Frame));
         screen.Frame();
         Assert.True(view.Root.Visible);
         Assert.Contains(LocaleDropdown.GetString("updatefailed"), WidgetTree.ShownTexts(view.Root));
