@@ -15,13 +15,7 @@ public sealed class UpdateFailureView : View
     {
         var later = Bindings.Button(updates.laterButton, Parts.Padded(new Myra.Graphics2D.UI.Button(), 28, 8));
         var failure = OnlinePageParts.Failure(Bindings, updates.failure, context.Fonts, later);
-        var card = Parts.Card(failure, 28);
-        card.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Dialog);
-        card.Width = context.Portrait ? 600 : 580;
-        card.HorizontalAlignment = HorizontalAlignment.Center;
-        card.VerticalAlignment = VerticalAlignment.Center;
-        root = Parts.Layer(Theme.Backdrop);
-        root.Widgets.Add(card);
+        root = Parts.Dialog(failure, context.Portrait);
         Bindings.Shown(updates.failure.message, root);
     }
 
