@@ -249,7 +249,7 @@ public sealed class TelemetryView : View
         {
             export = null;
             if (done.IsCompletedSuccessfully) manager.ExportFinished(done.Result, null);
-            else manager.ExportFinished(null, done.Exception?.GetBaseException().Message ?? "the export was cancelled");
+            else manager.ExportFinished(null, done.Exception?.GetBaseException().Message ?? Captions.Of("telemetryexportcancelled", "The export was cancelled."));
         }
     }
 
