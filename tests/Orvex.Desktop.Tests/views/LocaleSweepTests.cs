@@ -122,12 +122,13 @@ public static partial class TextSweep
     private static readonly HashSet<string> Units = ["V", "A", "W", "Hz", "kHz", "ms", "s", "h", "C", "kB", "MB", "GB", "mm", "m", "px"];
 
     // The sample simulator's own data: its name, model and what it reports about itself; the locale names; and the
-    // sample server's content (news titles, roadmap), which comes from the network in the user's hands.
+    // sample server's content (news titles, roadmap), which comes from the network in the user's hands; the sample's
+    // control modes, which users name.
     private static readonly HashSet<string> Data = new(
         SampleSimulator.SystemInfo.Split(';').Select(p => p[(p.IndexOf(':') + 1)..]).Append(SampleSimulator.Name)
             .Concat(Enum.GetNames<DeviceType>()).Concat(StringTables.Shipped.Append(StringTables.Pseudo).Select(t => t.Name))
             .Concat(SampleContentServer.RoadmapRecords.SelectMany(r => new[] { r.Name, r.Description, r.When }))
-            .Append(SampleContentServer.NewsTitle(1))
+            .Append(SampleContentServer.NewsTitle(1)).Concat(ControlSettingsManager.SampleModeNames)
             // The sample feedback's debug line (the firmware's words) and the sample snapshot's simulator name.
             .Append(Regex.Match(MotionScenes.SampleOrv1Datagram, @"DB\[([^\]]*)\]").Groups[1].Value).Append(SettingsSnapshot.SAMPLE_SIMULATOR)
             .SelectMany(Words));
