@@ -12,14 +12,12 @@ namespace Orvex.Desktop.Tests.views;
 
 /// <summary>
 /// Opens every scene in both arrangements under the pseudo-locale and in German and lists, in one message, every
-/// shown text that did not come from the tables and every text that has no room. Off unless ORVEX_LOCALE_SWEEP=1:
-/// it reports the screens still being converted, all at once, rather than guarding them one by one.
+/// shown text that did not come from the tables and every text that has no room, each scene laid out at the size
+/// the app designs it for.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LocaleSweepTests(GameThread window)
 {
-    private const string Switch = "ORVEX_LOCALE_SWEEP";
-
     // A comma-separated list of scene names narrows the sweep while one screen is being worked on.
     private const string Only = "ORVEX_LOCALE_SWEEP_SCENES";
 
@@ -34,7 +32,6 @@ public sealed class LocaleSweepTests(GameThread window)
 
     private void Sweep(bool german)
     {
-        Skip.IfNot(Environment.GetEnvironmentVariable(Switch) == "1", "set " + Switch + "=1 to sweep every scene");
         var findings = new List<TextFinding>();
         var only = Environment.GetEnvironmentVariable(Only)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var name in AppScenes.Catalog.Names.Where(n => n != DeveloperOnly && (only is not { Length: > 0 } || only.Contains(n))))
@@ -84,6 +81,7 @@ public sealed class LocaleSweepTests(GameThread window)
     [InlineData("192.168.1.20:50000  b8:27:eb:3c:91:0e", true)]
     [InlineData("Garage (ORV2)", true)]
     [InlineData("#00A0FF  #FFFFFF", true)]
+    [InlineData("udpfq:20 state:disabled", true)]
     [InlineData("– / ∞ …", true)]
     [InlineData("Attic(192.168.1.22)  Orvex 7F3C (02:00:5E:10:7F:3C)", true)]
     [InlineData("/c[#A0AABA]restartsim/cd   ⟦Ŕéšţåŕţ⟧", true)]
@@ -125,7 +123,7 @@ public static partial class TextSweep
     // sample server's content (news titles, roadmap), which comes from the network in the user's hands; the sample's
     // control modes, which users name.
     private static readonly HashSet<string> Data = new(
-        SampleSimulator.SystemInfo.Split(';').Select(p => p[(p.IndexOf(':') + 1)..]).Append(SampleSimulator.Name)
+        SampleSimulator.SystemInfo.Split(';').Select(p => p[(p.IndexOf(':') + 1)..]).Append(SampleSimulator.Name).Append(DemoSimulator.Name)
             .Concat(Enum.GetNames<DeviceType>()).Concat(StringTables.Shipped.Append(StringTables.Pseudo).Select(t => t.Name))
             .Concat(SampleContentServer.RoadmapRecords.SelectMany(r => new[] { r.Name, r.Description, r.When }))
             .Append(SampleContentServer.NewsTitle(1)).Concat(ControlSettingsManager.SampleModeNames)
@@ -143,7 +141,7 @@ public static partial class TextSweep
     [GeneratedRegex(@"/(?:[a-z]{1,2}\[[^\]]*\]|cd|fd|vd|n)")]
     private static partial Regex MyraCommand();
 
-    [GeneratedRegex(@"\b(?:[0-9A-Fa-f]{2}:){5}[0-9A-Fa-f]{2}\b|\b\d{1,3}(?:\.\d{1,3}){3}(?::\d+)?\b|#[0-9A-Fa-f]{6}\b")]
+    [GeneratedRegex(@"\b(?:[0-9A-Fa-f]{2}:){5}[0-9A-Fa-f]{2}\b|\b\d{1,3}(?:\.\d{1,3}){3}(?::\d+)?\b|#[0-9A-Fa-f]{6}\b|\budpfq:\d+(?: GamePeer:\S+)? state:\w+")]
     private static partial Regex Address();
 
     [GeneratedRegex(@"\p{L}+")]

@@ -28,6 +28,8 @@ public sealed class PreviewView : View
         caption.HorizontalAlignment = HorizontalAlignment.Left;
         caption.VerticalAlignment = VerticalAlignment.Top;
         caption.Margin = new Thickness(12, 10);
+        // A narrow preview puts the axes on a second line rather than cutting them off.
+        caption.Wrap = true;
         // Made on a change of language, so a frame only picks one.
         var corner = new CornerText();
         Bindings.Add(Captions.Follow(host, () => corner = CornerText.Of(host)));
