@@ -394,7 +394,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         }));
         tcpClient.BeginSend(Commands.EXIT);
         SetState(ConfigState.Disconnecting);
-        FullscreenLoad.Show("Please wait..", 0, null, false, null);
+        FullscreenLoad.Show(Captions.Of("disconnecting", "Please wait.."), 0, null, false, null);
         onDisconnect?.Invoke();
     }
 
