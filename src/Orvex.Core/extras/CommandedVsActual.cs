@@ -1,7 +1,12 @@
 namespace Orvex;
 
 /// <summary>How one series of the live plot is drawn.</summary>
-public sealed record PlotSeriesStyle(AngleSeries Series, string Title, Rgba Color, bool Dashed);
+/// <summary>How one series of the live plot is drawn and named; <see cref="Key"/> finds its name in the tables.</summary>
+public sealed record PlotSeriesStyle(AngleSeries Series, string Key, string Title, Rgba Color, bool Dashed)
+{
+    /// <summary>The series' name in the language shown.</summary>
+    public string Caption => Captions.Of(Key, Title);
+}
 
 /// <summary>The view is asked to render the plot into a PNG file at <paramref name="SuggestedPath"/>.</summary>
 public sealed record PlotExportRequest(string SuggestedPath, AngleHistory History);
@@ -25,12 +30,12 @@ public sealed class CommandedVsActual : Component, ISamplePanel
 
     public static readonly IReadOnlyList<PlotSeriesStyle> Styles =
     [
-        new(AngleSeries.ActualYaw, "Yaw", new Rgba(0.25f, 0.55f, 0.9f), false),
-        new(AngleSeries.ActualPitch, "Pitch", new Rgba(0.42745098f, 0.72156864f, 0.3254902f), false),
-        new(AngleSeries.ActualRoll, "Roll", new Rgba(0.95f, 0.55f, 0.1f), false),
-        new(AngleSeries.RequestedYaw, "Yaw requested", new Rgba(0.25f, 0.55f, 0.9f), true),
-        new(AngleSeries.RequestedPitch, "Pitch requested", new Rgba(0.42745098f, 0.72156864f, 0.3254902f), true),
-        new(AngleSeries.RequestedRoll, "Roll requested", new Rgba(0.95f, 0.55f, 0.1f), true),
+        new(AngleSeries.ActualYaw, "plotyaw", "Yaw", new Rgba(0.25f, 0.55f, 0.9f), false),
+        new(AngleSeries.ActualPitch, "plotpitch", "Pitch", new Rgba(0.42745098f, 0.72156864f, 0.3254902f), false),
+        new(AngleSeries.ActualRoll, "plotroll", "Roll", new Rgba(0.95f, 0.55f, 0.1f), false),
+        new(AngleSeries.RequestedYaw, "plotyawrequested", "Yaw requested", new Rgba(0.25f, 0.55f, 0.9f), true),
+        new(AngleSeries.RequestedPitch, "plotpitchrequested", "Pitch requested", new Rgba(0.42745098f, 0.72156864f, 0.3254902f), true),
+        new(AngleSeries.RequestedRoll, "plotrollrequested", "Roll requested", new Rgba(0.95f, 0.55f, 0.1f), true),
     ];
 
     /// <summary>The session; set by the scene.</summary>
@@ -67,21 +72,29 @@ public sealed class CommandedVsActual : Component, ISamplePanel
         session ??= Host.Single<ConfigManager>()!;
         pauseButton.Click += TogglePause;
         exportButton.Click += RequestExport;
-        pauseButton.Label = ExtrasText.Get("plotpause", "Pause");
-        exportButton.Label = ExtrasText.Get("plotexport", "Export PNG");
+        captions = Captions.Follow(Host, Caption);
         sample = Sample;
         Host.FrameEnded += sample;
     }
 
+    private IDisposable? captions;
+
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (sample != null) Host.FrameEnded -= sample;
+    }
+
+    private void Caption()
+    {
+        pauseButton.Label = Paused ? ExtrasText.Get("plotresume", "Resume") : ExtrasText.Get("plotpause", "Pause");
+        exportButton.Label = ExtrasText.Get("plotexport", "Export PNG");
     }
 
     public void TogglePause()
     {
         Paused = !Paused;
-        pauseButton.Label = Paused ? ExtrasText.Get("plotresume", "Resume") : ExtrasText.Get("plotpause", "Pause");
+        Caption();
     }
 
     /// <summary>Once per frame, after every component's update.</summary>

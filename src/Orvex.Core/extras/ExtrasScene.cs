@@ -57,7 +57,7 @@ public static class ExtrasScene
         var reconnect = root.AddComponent(new Reconnect { session = session, panel = root.CreateChild("ReconnectPanel", active: false) });
 
         var plotPage = scene.Pages.CreateChild(CommandedVsActual.PAGE, active: false);
-        plotPage.AddComponent(new PanelPage("Commanded vs actual"));
+        plotPage.AddComponent(new PanelPage(new LocalText("plottitle", "Commanded vs actual")));
         var plot = plotPage.AddComponent(new CommandedVsActual
         {
             session = session,
@@ -67,7 +67,7 @@ public static class ExtrasScene
         });
 
         var snapshotPage = scene.Pages.CreateChild(SettingsSnapshot.PAGE, active: false);
-        snapshotPage.AddComponent(new PanelPage("Settings snapshot"));
+        snapshotPage.AddComponent(new PanelPage(new LocalText("snapshottitle", "Settings snapshot")));
         var files = snapshotPage.CreateChild("SnapshotFiles");
         var rows = snapshotPage.CreateChild("SnapshotRows");
         var folder = options.SnapshotFolder ?? host.Prefs.GetString(SettingsSnapshot.FOLDER_KEY, "");

@@ -36,6 +36,10 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     private string? messageBefore;
     private Sequence? running;
     private int shownSeconds = -1;
+    private IDisposable? languageHook;
+
+    // The banner's text as made from the table: made again after a change of language.
+    private Func<string>? shownMessage;
 
     /// <summary>The simulator an offer stands for; null when none is offered.</summary>
     public ZavOvudad? Lost => lost;
@@ -59,14 +63,14 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
         session.ConfigDelegate = this;
         disconnectRequested = DisconnectRequested;
         session.onDisconnect += disconnectRequested;
-        reconnectButton.Label = ExtrasText.Get("reconnect", "Reconnect");
-        cancelButton.Label = ExtrasText.Get("reconnectcancel", "Cancel");
+        languageHook = Captions.Follow(Host, Recaption);
         reconnectButton.Click += ReconnectNow;
         cancelButton.Click += Cancel;
     }
 
     protected internal override void OnDestroy()
     {
+        languageHook?.Dispose();
         if (ReferenceEquals(session.ConfigDelegate, this)) session.ConfigDelegate = next;
         if (disconnectRequested != null) session.onDisconnect -= disconnectRequested;
     }
@@ -120,12 +124,13 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     {
         // A time-out disconnect first waits for the exit answer (or its own time-out).
         yield return Wait.Until(() => session.State == ConfigState.Initial);
-        ShowOffer(ExtrasText.Get("reconnectlost", "Connection lost to"));
+        ShowOffer("reconnectlostto", "Connection lost to {0}");
     }
 
-    private void ShowOffer(string text)
+    private void ShowOffer(string key, string english)
     {
-        message.Text = text + " " + Describe(lost);
+        var device = Describe(lost);
+        Say(() => ExtrasText.Get(key, english).Replace("{0}", device));
         reconnectButton.Visible = true;
         reconnectButton.Interactable = true;
         panel.SetActive(true);
@@ -147,7 +152,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
             }
             NextAttemptAt = double.NaN;
             if (lost == null || session.State != ConfigState.Initial) yield break;
-            message.Text = ExtrasText.Get("reconnecting", "Reconnecting to") + " " + Describe(lost) + "…";
+            SayReconnecting();
             Attempt();
             yield return Wait.Until(() => !attempting);
             if (succeeded)
@@ -163,9 +168,28 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
         var seconds = (int)Math.Ceiling(NextAttemptAt - Clock.Time - 1e-9);
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
-        message.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1}. {2} {3} s",
-            ExtrasText.Get("reconnectlost", "Connection lost to"), Describe(lost),
-            ExtrasText.Get("reconnectin", "Next attempt in"), seconds);
+        var device = Describe(lost);
+        Say(() => ExtrasText.Get("reconnectlostnext", "Connection lost to {0}. Next attempt in {1} s")
+            .Replace("{0}", device).Replace("{1}", seconds.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private void SayReconnecting()
+    {
+        var device = Describe(lost);
+        Say(() => ExtrasText.Get("reconnectingto", "Reconnecting to {0}…").Replace("{0}", device));
+    }
+
+    private void Say(Func<string> text)
+    {
+        shownMessage = text;
+        message.Text = text();
+    }
+
+    private void Recaption()
+    {
+        reconnectButton.Label = ExtrasText.Get("reconnect", "Reconnect");
+        cancelButton.Label = ExtrasText.Get("reconnectcancel", "Cancel");
+        if (shownMessage != null) message.Text = shownMessage();
     }
 
     /// <summary>The offer's Reconnect button: one attempt now.</summary>
@@ -174,7 +198,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
         if (lost == null || attempting || session.State != ConfigState.Initial) return;
         StopSequence(running);
         reconnectButton.Interactable = false;
-        message.Text = ExtrasText.Get("reconnecting", "Reconnecting to") + " " + Describe(lost) + "…";
+        SayReconnecting();
         Attempt();
         running = StartSequence(AfterManualAttempt());
     }
@@ -183,7 +207,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
     {
         yield return Wait.Until(() => !attempting);
         if (succeeded) Forget();
-        else ShowOffer(ExtrasText.Get("reconnectfailed", "Reconnect failed:"));
+        else ShowOffer("reconnectfailedto", "Reconnect failed: {0}");
     }
 
     /// <summary>Ends the offer, and an attempt underway with it.</summary>
@@ -261,7 +285,7 @@ public sealed class Reconnect : Component, ConfigDelegate, ISamplePanel
         StopSequence(running);
         lost = new ZavOvudad(System.Net.IPAddress.Parse("192.168.1.30"), 50020, 50010, "sample", "Sample simulator", DeviceStatus.Available);
         Automatic = false;
-        ShowOffer(ExtrasText.Get("reconnectlost", "Connection lost to"));
+        ShowOffer("reconnectlostto", "Connection lost to {0}");
     }
 
     /// <summary>The simulator's name and address; its address alone while its name is not known.</summary>

@@ -18,6 +18,9 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
     public const long MAX_FILE_BYTES = 1024 * 1024;
     public const int MAX_LISTED_FILES = 50;
 
+    /// <summary>The simulator name of <see cref="FillSample"/>'s made-up snapshot.</summary>
+    public const string SAMPLE_SIMULATOR = "Sample simulator";
+
     /// <summary>Seconds to wait for the simulator's answers after the last request.</summary>
     public double answerTimeout = 3;
 
@@ -46,6 +49,7 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
     private SettingsCapture? capture;
     private SettingsState? current;
     private ZavOvudad? comparedWith;
+    private bool comparedRunning;
 
     public bool Busy { get; private set; }
 
@@ -61,10 +65,7 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
     protected internal override void Awake()
     {
         session ??= Host.Single<ConfigManager>()!;
-        saveButton.Label = ExtrasText.Get("snapshotsave", "Save snapshot");
-        sendButton.Label = ExtrasText.Get("snapshotsend", "Send selected");
-        selectAllButton.Label = ExtrasText.Get("snapshotselectall", "Select all");
-        cancelButton.Label = ExtrasText.Get("snapshotcancel", "Cancel");
+        captions = Captions.Follow(Host, Caption);
         saveButton.Click += Save;
         sendButton.Click += SendSelected;
         selectAllButton.Click += SelectAll;
@@ -72,6 +73,32 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         folderField.EndEdit += FolderEdited;
         folderField.SetTextWithoutNotify(folder);
     }
+
+    private IDisposable? captions;
+
+    protected internal override void OnDestroy() => captions?.Dispose();
+
+    /// <summary>The page's own words, and the rows of a comparison shown, in the language shown.</summary>
+    private void Caption()
+    {
+        saveButton.Label = ExtrasText.Get("snapshotsave", "Save snapshot");
+        sendButton.Label = ExtrasText.Get("snapshotsend", "Send selected");
+        selectAllButton.Label = ExtrasText.Get("snapshotselectall", "Select all");
+        cancelButton.Label = ExtrasText.Get("snapshotcancel", "Cancel");
+        if (Restoring is not { } doc || current is not { } state) return;
+        comparison.Text = ComparisonText(doc, comparedWith);
+        // The same inputs list the same differences in the same order; only their words change.
+        var fresh = SnapshotRestore.Differences(doc, state, comparedRunning);
+        var rows = Rows;
+        for (var i = 0; i < rows.Count && i < fresh.Count; i++) rows[i].Show(fresh[i]);
+    }
+
+    /// <summary>Which snapshot (its name and when it was saved, in the user's culture) is compared with which simulator.</summary>
+    private static string ComparisonText(SnapshotDocument doc, ZavOvudad? device) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} {1} ({2}) → {3} ({4})",
+            ExtrasText.Get("snapshotof", "Snapshot of"), RichText.Plain(doc.SimulatorName),
+            doc.SavedAt?.ToString("g", ExtrasText.Culture) ?? "?",
+            RichText.Plain(device?.Name ?? ""), device?.DeviceType.ToString() ?? "");
 
     protected internal override void OnEnable()
     {
@@ -147,7 +174,7 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         if (read.Document is not { } doc)
         {
             Log.Error("Snapshot " + path + " not loaded: " + read.Error);
-            var text = ExtrasText.Get("snapshotunreadable", "This snapshot cannot be read") + ": " + read.Error;
+            var text = ExtrasText.Get("snapshotunreadable", "This snapshot cannot be read") + ": " + (read.Shown ?? read.Error);
             Show(text);
             Host.Single<ErrorScreen>()?.ShowError(ExtrasText.Get("snapshottitle", "Settings snapshot"), text);
             return;
@@ -165,8 +192,8 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) return new SnapshotParse(null, "there is no such file");
-            if (info.Length > MAX_FILE_BYTES) return new SnapshotParse(null, "the file is larger than " + MAX_FILE_BYTES + " bytes");
+            if (!info.Exists) return SnapshotParse.Failed("snapshotnosuchfile", "there is no such file");
+            if (info.Length > MAX_FILE_BYTES) return SnapshotParse.Failed("snapshottoolarge", "the file is larger than {0} bytes", MAX_FILE_BYTES);
             return SnapshotDocument.Parse(File.ReadAllText(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -179,11 +206,10 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
     {
         current = state;
         Restoring = doc;
-        var device = comparedWith = session.Device;
-        comparison.Text = string.Format(CultureInfo.InvariantCulture, "{0} {1} ({2}) → {3} ({4})",
-            ExtrasText.Get("snapshotof", "Snapshot of"), RichText.Plain(doc.SimulatorName), doc.SavedAt?.ToString("g", CultureInfo.InvariantCulture) ?? "?",
-            RichText.Plain(device?.Name ?? ""), device?.DeviceType.ToString() ?? "");
-        var rows = SnapshotRestore.Differences(doc, state, session.State == ConfigState.Started);
+        comparedWith = session.Device;
+        comparedRunning = session.State == ConfigState.Started;
+        comparison.Text = ComparisonText(doc, comparedWith);
+        var rows = SnapshotRestore.Differences(doc, state, comparedRunning);
         foreach (var d in rows) SnapshotRow.Add(rowTemplate, d);
         var any = rows.Count > 0;
         sendButton.Visible = selectAllButton.Visible = cancelButton.Visible = any;
@@ -242,13 +268,13 @@ public sealed class SettingsSnapshot : Component, ISamplePanel
         TemplateList.Clear(fileTemplate);
         foreach (var name in new[] { "Sample_simulator-20250314-150926.json", "Sample_simulator-20250301-091500.json" })
             ListEntry.Add(fileTemplate, name, Path.Combine(folder, name), () => Restore(Path.Combine(folder, name)));
-        var saved = new SettingsState { SimulatorName = "Sample simulator", Model = DeviceType.ORV2 };
+        var saved = new SettingsState { SimulatorName = SAMPLE_SIMULATOR, Model = DeviceType.ORV2 };
         saved.Values["power"] = SettingValue.Whole(80);
         saved.Values["limits.roll"] = SettingValue.Whole(15);
         saved.Values["parking.timeMs"] = SettingValue.Decimal(1500);
         saved.Values["switches.buzzer"] = SettingValue.Switch(true);
         saved.Modes.Add(new SnapshotMode(1, "Racing", [1.2f, 0.05f, 0.3f, 2.5f, 0.1f, 0.45f, 2.2f, 0.1f, 0.4f], 12));
-        var now = new SettingsState { SimulatorName = "Sample simulator", Model = DeviceType.ORV2 };
+        var now = new SettingsState { SimulatorName = SAMPLE_SIMULATOR, Model = DeviceType.ORV2 };
         now.Values["power"] = SettingValue.Whole(65);
         now.Values["limits.roll"] = SettingValue.Whole(12);
         now.Values["parking.timeMs"] = SettingValue.Decimal(1500);

@@ -27,7 +27,11 @@ public enum SettingKind
 /// One setting a snapshot keeps: its key in the file, the group of settings that travel in one message (and are
 /// sent together), the name rows show, its kind and the range a value must lie in to be taken.
 /// </summary>
-public sealed record SettingField(string Key, string Group, string Label, SettingKind Kind, double Min = 0, double Max = 255);
+public sealed record SettingField(string Key, string Group, string Label, SettingKind Kind, double Min = 0, double Max = 255)
+{
+    /// <summary>The name rows show, in the language shown (<see cref="Label"/> is the English one).</summary>
+    public string Caption => Captions.Of("snapshotfield" + Key.Replace(".", "", StringComparison.Ordinal).ToLowerInvariant(), Label);
+}
 
 /// <summary>A validated value of one field; <see cref="Text"/> is its canonical form, which comparisons use.</summary>
 public sealed record SettingValue
@@ -105,8 +109,9 @@ public sealed record SnapshotMode(byte Id, string Name, IReadOnlyList<float> Gai
 
     public bool SameSettings(SnapshotMode other) => DOffset == other.DOffset && Gains.SequenceEqual(other.Gains);
 
-    public string Text =>
-        string.Create(CultureInfo.InvariantCulture, $"yaw {G(0)}/{G(1)}/{G(2)} · pitch {G(3)}/{G(4)}/{G(5)} · roll {G(6)}/{G(7)}/{G(8)} · D offset {DOffset}");
+    /// <summary>The gains and the D offset as a row shows them, the words in the language shown.</summary>
+    public string Text => Captions.Of("snapshotgains", "yaw {0} · pitch {1} · roll {2} · D offset {3}",
+        G(0) + "/" + G(1) + "/" + G(2), G(3) + "/" + G(4) + "/" + G(5), G(6) + "/" + G(7) + "/" + G(8), DOffset);
 
     private string G(int i) => Gains[i].ToString(CultureInfo.InvariantCulture);
 
@@ -230,9 +235,10 @@ public static class SnapshotCatalog
 
     private static bool IsHexColor(string s) => s.Length == 7 && s[0] == '#' && s.AsSpan(1).ContainsAnyExcept("0123456789abcdefABCDEF") == false;
 
-    /// <summary>How a row shows a value: the arcade buttons by function name, the rest in canonical form.</summary>
+    /// <summary>How a row shows a value: switches in the language shown, the arcade buttons by function name, the rest in canonical form.</summary>
     public static string Display(SettingField field, SettingValue value)
     {
+        if (value.Kind == SettingKind.Switch) return value.Flag ? Captions.Of("snapshoton", "on") : Captions.Of("snapshotoff", "off");
         if (field.Key is "arcade.red" or "arcade.green" && Enum.IsDefined((ArcadeButtons.BUTTONFEATURE)value.Int))
             return ((ArcadeButtons.BUTTONFEATURE)value.Int).ToString();
         if (field.Key == "limits.yawReturn") return Math.Round(value.Number * 100).ToString(CultureInfo.InvariantCulture) + " %";

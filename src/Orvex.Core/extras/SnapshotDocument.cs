@@ -19,7 +19,15 @@ public sealed class SettingsState
 }
 
 /// <summary>What reading a snapshot file gave: the document, or why there is none.</summary>
-public sealed record SnapshotParse(SnapshotDocument? Document, string? Error);
+public sealed record SnapshotParse(SnapshotDocument? Document, string? Error)
+{
+    /// <summary>Why the file cannot be used, in the language shown; <see cref="Error"/> is the English one, for the log.</summary>
+    public string? Shown { get; init; }
+
+    /// <summary>A failure whose reason the tables have, under <paramref name="key"/>, with <paramref name="args"/> filled in.</summary>
+    public static SnapshotParse Failed(string key, string english, params object?[] args) =>
+        new(null, string.Format(CultureInfo.InvariantCulture, english, args)) { Shown = Captions.Of(key, english, args) };
+}
 
 /// <summary>
 /// A settings snapshot as a JSON document. The file carries a <c>version</c>; this version writes
@@ -101,12 +109,12 @@ public sealed class SnapshotDocument
         }
         catch (JsonException e)
         {
-            return new SnapshotParse(null, "it is not JSON (" + e.Message + ")");
+            return SnapshotParse.Failed("snapshotnotjson", "it is not JSON ({0})", e.Message);
         }
-        if (node is not JsonObject root) return new SnapshotParse(null, "it is not a JSON object");
+        if (node is not JsonObject root) return SnapshotParse.Failed("snapshotnotobject", "it is not a JSON object");
         if (root["version"] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue<double>(out var version)
             || version < 1 || version != Math.Floor(version) || version > int.MaxValue)
-            return new SnapshotParse(null, "it has no version number, so it is no settings snapshot");
+            return SnapshotParse.Failed("snapshotnoversion", "it has no version number, so it is no settings snapshot");
         return new SnapshotParse(Parse(root, (int)version), null);
     }
 

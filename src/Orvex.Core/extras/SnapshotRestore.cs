@@ -44,7 +44,7 @@ public static class SnapshotRestore
             if (saved.Same(now)) continue;
             rows.Add(new SnapshotDifference
             {
-                Name = field.Label,
+                Name = field.Caption,
                 Group = field.Group,
                 Field = field,
                 Snapshot = saved,
@@ -64,7 +64,7 @@ public static class SnapshotRestore
                     : "";
             rows.Add(new SnapshotDifference
             {
-                Name = "Control mode " + RichText.Plain(mode.Name),
+                Name = Captions.Of("snapshotcontrolmode", "Control mode {0}", RichText.Plain(mode.Name)),
                 Group = MODES,
                 Mode = mode,
                 CurrentMode = same,

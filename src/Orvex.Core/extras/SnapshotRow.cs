@@ -13,13 +13,20 @@ public sealed class SnapshotRow : Component
 
     public static SnapshotRow Add(SceneObject template, SnapshotDifference d)
     {
-        var row = TemplateList.Clone(template).AddComponent(new SnapshotRow { Difference = d });
-        row.nameText.Text = d.Name;
-        row.snapshotText.Text = d.SnapshotText;
-        row.currentText.Text = d.CurrentText;
-        row.noteText.Text = d.Note;
-        row.noteText.Visible = d.Note.Length > 0;
+        var row = TemplateList.Clone(template).AddComponent(new SnapshotRow());
+        row.Show(d);
         row.confirm.Interactable = d.Applicable;
         return row;
+    }
+
+    /// <summary>Shows <paramref name="d"/>, the same difference in another language; the tick stays as it is.</summary>
+    public void Show(SnapshotDifference d)
+    {
+        Difference = d;
+        nameText.Text = d.Name;
+        snapshotText.Text = d.SnapshotText;
+        currentText.Text = d.CurrentText;
+        noteText.Text = d.Note;
+        noteText.Visible = d.Note.Length > 0;
     }
 }

@@ -63,7 +63,7 @@ public sealed class GameEngineManager : Component
 
     public void ConnectToGameEngine(IPEndPoint? ip)
     {
-        FullscreenLoad.Show("Please wait..");
+        FullscreenLoad.Show(Captions.Of("pleasewait", "Please wait"));
         StopSequence(connecting);
         connecting = StartSequence(ConnectSteps(ip));
     }

@@ -104,6 +104,7 @@ public sealed class DemoParser : Component
         manual.Click += ManualRide;
         random.Click += RandomRide;
         exit.Click += StopSending;
+        captions = Captions.Follow(Host, Caption);
         interpolateDropdown.SetOptions(["1s", "2s", "3s", "5s"]);
         interpolateDropdown.SetValueWithoutNotify(1);
         interpolateDropdown.ValueChanged += _ => InterpolateTimeChanged();
@@ -113,8 +114,19 @@ public sealed class DemoParser : Component
 
     protected internal override void OnDisable() => sending = false;
 
+    private IDisposable? captions;
+
+    private void Caption()
+    {
+        testRide.Label = Captions.Of("demotestride", TEST_RIDE_LABEL);
+        manual.Label = Captions.Of("demomanual", "MANUAL");
+        random.Label = Captions.Of("demorandom", "RANDOM");
+        exit.Label = Captions.Of("demostop", "STOP");
+    }
+
     protected internal override void OnDestroy()
     {
+        captions?.Dispose();
         if (ownsClient) (client as IDisposable)?.Dispose();
     }
 
@@ -212,7 +224,7 @@ public sealed class DemoParser : Component
         StopSequence(randomYawSequence);
         ResetSliders();
         DisableSliders();
-        testRide.Label = TEST_RIDE_LABEL;
+        testRide.Label = Captions.Of("demotestride", TEST_RIDE_LABEL);
         testRide.Visible = manual.Visible = random.Visible = true;
         exit.Visible = false;
         animator.Play(INIT_CLIP);

@@ -17,12 +17,20 @@ public sealed class TestMode : Component
     /// <summary>Notice shown in the panel when the buzzer is switched off.</summary>
     public readonly TextLabel buzzerDisabled = new("buzzerDisabled", "Buzzer disabled") { Visible = false };
 
-    protected internal override void Awake() => configManager ??= Host.Single<ConfigManager>();
+    private IDisposable? captions;
+
+    protected internal override void Awake()
+    {
+        configManager ??= Host.Single<ConfigManager>();
+        captions = Captions.Follow(Host, () => buzzerDisabled.Text = Captions.Of("testenvbuzzeroff", "Buzzer disabled"));
+    }
+
+    protected internal override void OnDestroy() => captions?.Dispose();
 
     public void Show(bool buzzerEnabled)
     {
         configManager?.StopDevice(false, null, null);
-        FullscreenLoad.Show("Setting up test environment", 0.5f);
+        FullscreenLoad.Show(Captions.Of("testenvsettingup", "Setting up test environment"), 0.5f);
         buzzerDisabled.Visible = !buzzerEnabled;
         wrapper.SetActive(true);
         blocker?.SetActive(true);
@@ -30,7 +38,7 @@ public sealed class TestMode : Component
 
     public void Hide()
     {
-        FullscreenLoad.Show("Exiting test environment", 0.1f);
+        FullscreenLoad.Show(Captions.Of("testenvexiting", "Exiting test environment"), 0.1f);
         configManager?.StopDevice(true, null, null);
         wrapper.SetActive(false);
         blocker?.SetActive(false);

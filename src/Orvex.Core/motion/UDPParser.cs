@@ -42,7 +42,11 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
     public readonly TextLabel gameYawText = new("gameYawText");
     public readonly TextLabel gamePitchText = new("gamePitchText");
     public readonly TextLabel gameRollText = new("gameRollText");
+    /// <summary>The motor-speed field as the simulator wrote it.</summary>
     public readonly TextLabel speedText = new("speedText");
+
+    /// <summary>The three motor speeds as figures with the unit in the user's language, for the screen.</summary>
+    public readonly TextLabel speedFigures = new("speedFigures");
     public readonly TextLabel X3Text = new("X3Text");
 
     /// <summary>PWM gauges: the text shows the signed value, the slider its size (0..255).</summary>
@@ -75,6 +79,10 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
     // Main-thread bookkeeping of what the last frame passed on.
     private int appliedSimVersion, appliedUdpFreqVersion;
     private readonly float[] shownPwms = [float.NaN, float.NaN, float.NaN];
+    private readonly float[] shownSpeeds = new float[3];
+    private bool speedsStale = true;
+    private string speedUnit = "rpm";
+    private IDisposable? captions;
 
     private DropLog drops = new();
 
@@ -132,7 +140,15 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
     {
         config ??= SceneObject.GetComponent<ConfigManager>() ?? Host.Single<ConfigManager>();
         if (session == null && config != null) session = new SessionOf(config);
+        captions = Captions.Follow(Host, () =>
+        {
+            speedUnit = Captions.Of("feedbackrpm", "rpm");
+            // Written again on the next frame in the new unit.
+            speedsStale = true;
+        });
     }
+
+    protected internal override void OnDestroy() => captions?.Dispose();
 
     // ---- receiving, UDP thread ----
 
@@ -454,6 +470,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         bool newSim, newFreq;
         string sy, sp, sr, gy, gp, gr, speedShown, debugShown;
         Span<float> pwmNow = stackalloc float[3];
+        Span<float> speedsNow = stackalloc float[3];
         lock (gate)
         {
             sim = simAngles;
@@ -473,6 +490,7 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
             speedShown = speed.Value;
             debugShown = debug.Value;
             pwms.CopyTo(pwmNow);
+            motorSpeeds.CopyTo(speedsNow);
         }
 
         // The device record is main-thread state: the accepted position is handed to it here, whole.
@@ -497,6 +515,13 @@ public sealed class UDPParser : Component, IPositionFeedback, IMotorSpeedFeedbac
         if (newFreq) StatusBar.Instance()?.UdpFreqency(freq);
 
         speedText.Text = speedShown;
+        // Formatting allocates: the figures are written only when a speed or the unit changed.
+        if (speedShown.Length > 0 && (speedsStale || !speedsNow.SequenceEqual(shownSpeeds)))
+        {
+            speedsStale = false;
+            speedsNow.CopyTo(shownSpeeds);
+            speedFigures.Text = string.Create(CultureInfo.InvariantCulture, $"{speedsNow[0]} · {speedsNow[1]} · {speedsNow[2]} {speedUnit}");
+        }
         X3Text.Text = debugShown;
 
         for (var i = 0; i < 3; i++)

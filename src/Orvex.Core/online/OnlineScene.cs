@@ -45,8 +45,8 @@ public sealed class OnlineScene
 
         var socials = scene.Pages.CreateChild(nameof(Orvex.Socials), active: false).AddComponent(new Socials());
         var site = news ?? AppSettings.Of(scene.Host).NewsServer;
-        socials.AddLink("website", "Website", ServerAddress.Https(site, "/"));
-        socials.AddLink("blog", "Blog", ServerAddress.Https(site, "/blog"));
+        socials.AddLink("website", "socialswebsite", "Website", ServerAddress.Https(site, "/"));
+        socials.AddLink("blog", "socialsblog", "Blog", ServerAddress.Https(site, "/blog"));
 
         return new OnlineScene(updates, winUpdate, push, latest, roadmap, socials);
     }

@@ -27,8 +27,12 @@ public sealed class UpdateManager : Component
     /// <summary>Shown when a check could not reach the update server; its Retry runs the failed checks again.</summary>
     public readonly FetchFailure failure = new("update", "updatefailed");
 
+    /// <summary>Puts the failure away without asking again; the next connection checks anew.</summary>
+    public readonly Button laterButton = new("updateLater", "Later");
+
     private int running;
     private readonly List<Func<IEnumerable<Wait?>>> failed = [];
+    private IDisposable? captions;
 
     /// <summary>True while a check waits for its document.</summary>
     public bool Checking => running > 0;
@@ -39,11 +43,24 @@ public sealed class UpdateManager : Component
     public string UPDATE_URL_ORV2 => ServerAddress.Http(UpdateServer, ORV2_PATH);
     public string UPDATE_URL_UNIBOARD => ServerAddress.Http(UpdateServer, UNIBOARD_PATH);
 
-    protected internal override void Awake() => failure.retryButton.Click += Retry;
+    protected internal override void Awake()
+    {
+        failure.retryButton.Click += Retry;
+        laterButton.Click += Dismiss;
+    }
 
-    protected internal override void OnEnable() => failure.Attach(Host);
+    protected internal override void OnEnable()
+    {
+        failure.Attach(Host);
+        captions = Captions.Follow(Host, () => laterButton.Label = Captions.Of("updatelater", "Later"));
+    }
 
-    protected internal override void OnDisable() => failure.Detach();
+    protected internal override void OnDisable()
+    {
+        failure.Detach();
+        captions?.Dispose();
+        captions = null;
+    }
 
     public void SetVersion(int v, DeviceType type)
     {
@@ -65,6 +82,13 @@ public sealed class UpdateManager : Component
         failed.Clear();
         failure.Hide();
         foreach (var check in again) StartSequence(check());
+    }
+
+    /// <summary>Hides the failure and forgets the checks that failed.</summary>
+    public void Dismiss()
+    {
+        failed.Clear();
+        failure.Hide();
     }
 
     public IEnumerable<Wait?> CheckForRPiUpdate(DeviceType type) => Check(() => type switch

@@ -404,9 +404,12 @@ public sealed class ControlSettingsManager : PanelComponent, ControllerModesDele
 
     // ---- sample ----
 
+    /// <summary>The modes of the sample, named as a user names them.</summary>
+    public static readonly IReadOnlyList<string> SampleModeNames = ["Racing", "Flight", "Comfort", "Kids"];
+
     public void FillSample()
     {
-        SetCurrentModes([new(1, "Racing"), new(2, "Flight"), new(3, "Comfort"), new(4, "Kids")]);
+        SetCurrentModes(SampleModeNames.Select((name, i) => new ControlModeListItem((byte)(i + 1), name)).ToList());
         SetCurrentMode(1);
         ControlModeDetails(new ControlMode(2, "Flight", 1.2f, 0.05f, 0.3f, 2.5f, 0.1f, 0.45f, 2.2f, 0.1f, 0.4f, 12));
         ReColorModes();

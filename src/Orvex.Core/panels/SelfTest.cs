@@ -310,9 +310,29 @@ public sealed class SelfTest : PanelComponent, ISamplePanel
     {
         if (found.Count == 0) return "<color=green>" + L("selftestnoerrors") + "</color>";
         var sb = new StringBuilder(L("selftestfound")).Append('\n');
-        foreach (var e in found) sb.Append(CultureInfo.InvariantCulture, $"<color=red>{e.type}</color> ID:{e.motorid}\n");
+        foreach (var e in found)
+        {
+            sb.Append("<color=red>").Append(L(CaptionKeys[e.type])).Append("</color>");
+            if (e.motorid > 0) sb.Append(", ").Append(PanelText.Format("selftestmotor", e.motorid));
+            // The code as the log and the support know it, small beside the caption.
+            sb.Append("  <size=").Append(CodeSize).Append('>').Append(PanelText.Format("statuscode", e.type)).Append("</size>\n");
+        }
         return sb.ToString();
     }
+
+    /// <summary>Font size of a finding's code.</summary>
+    public const int CodeSize = 14;
+
+    /// <summary>The table key of each finding's caption.</summary>
+    public static readonly IReadOnlyDictionary<ErrorType, string> CaptionKeys = new Dictionary<ErrorType, string>
+    {
+        [ErrorType.NO_ENCODER] = "selftestnoencoder",
+        [ErrorType.NO_TEMP_SENSOR] = "selftestnotempsensor",
+        [ErrorType.COMM_ERROR] = "selftestcommerror",
+        [ErrorType.ZERO_SPEED] = "selftestzerospeed",
+        [ErrorType.WRONG_DIRECTION] = "selftestwrongdirection",
+        [ErrorType.SWAP_MOTOR] = "selftestswapmotor",
+    };
 
     /// <summary>
     /// Leaving the page mid-test must not leave the simulator running at test power without traction control:

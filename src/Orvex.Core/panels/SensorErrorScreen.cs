@@ -96,11 +96,17 @@ public sealed class SensorErrorScreen : PanelComponent, ISensorScreen, ISamplePa
 
     private void ShowStates()
     {
-        pitchTitle.Text = L("sensorpitch") + " - <color=red>" + pitchStatus + "</color>";
-        rollTitle.Text = L("sensorroll") + " - <color=red>" + rollStatus + "</color>";
-        pitchText.Text = L(pitchStatus.ToString());
-        rollText.Text = L(rollStatus.ToString());
+        pitchTitle.Text = Title("sensorpitch", pitchStatus);
+        rollTitle.Text = Title("sensorroll", rollStatus);
+        pitchText.Text = Code(pitchStatus);
+        rollText.Text = Code(rollStatus);
     }
+
+    /// <summary>"Pitch - " and the state in words, red.</summary>
+    private static string Title(string axisKey, SensorStatus status) => L(axisKey) + " - <color=red>" + L(status.ToString()) + "</color>";
+
+    // The state's name as the simulator sends it, for the support.
+    private static string Code(SensorStatus status) => PanelText.Format("statuscode", status);
 
     public void FillSample() => GotSensorStats("AGC_High;BusyError;Sensor_OK");
 }

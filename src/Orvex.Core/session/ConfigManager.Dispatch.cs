@@ -296,13 +296,13 @@ public sealed partial class ConfigManager
         switch (level)
         {
             case 2:
-                screen?.ShowError("ERROR", text);
+                screen?.ShowError(Captions.Of("peererror", "ERROR"), text);
                 break;
             case 1:
-                screen?.ShowWarning("WARNING", text);
+                screen?.ShowWarning(Captions.Of("peerwarning", "WARNING"), text);
                 break;
             case 0:
-                screen?.ShowInfo("INFO", text);
+                screen?.ShowInfo(Captions.Of("peerinfo", "INFO"), text);
                 break;
         }
     }
@@ -352,7 +352,8 @@ public sealed partial class ConfigManager
     {
         PeerLines.Info(REPAIR_IMU_LINE, done, static d => "Repair IMU response: " + d);
         if (done == 0)
-            Host.Single<ErrorScreen>()?.ShowWarning("Not supported", "Not supported by this device. Please use the hardware switch near the backside swivel wheel");
+            Host.Single<ErrorScreen>()?.ShowWarning(Captions.Of("notsupported", "Not supported"),
+                Captions.Of("notsupportedimu", "Not supported by this device. Please use the hardware switch near the backside swivel wheel"));
     }
 
     private void SimulatorStateAnswer(ref MessageReader m)

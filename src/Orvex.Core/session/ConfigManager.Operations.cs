@@ -154,7 +154,7 @@ public sealed partial class ConfigManager
         if (!Open || device == null) return;
         if (device.Version < 44)
         {
-            Host.Single<ErrorScreen>()?.ShowWarning("Not supported", "Not supported by this device");
+            Host.Single<ErrorScreen>()?.ShowWarning(Captions.Of("notsupported", "Not supported"), Captions.Of("notsupporteddevice", "Not supported by this device"));
             return;
         }
         DialogScript.Instance?.Show(LocaleDropdown.GetString("imupairrequest"), _ => Send(Commands.REPAIR_IMU()), null, false);

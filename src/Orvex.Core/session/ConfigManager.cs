@@ -145,7 +145,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
 
     // ---- lifecycle ----
 
-    private Action? unhookLocale;
+    private IDisposable? languageHook;
 
     protected internal override void Awake()
     {
@@ -164,11 +164,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
             SceneObject.Destroy();
             return;
         }
-        if (Host.Single<LocaleDropdown>() is { } locale)
-        {
-            locale.LocaleChanged += Recaption;
-            unhookLocale = () => locale.LocaleChanged -= Recaption;
-        }
+        languageHook = Captions.Follow(Host, Recaption);
         Host.SetService<IDeviceModelSource>(this);
         tcpClient = tcpChannelFactory(ActionBus.Instance());
         tcpClient.Delegate = this;
@@ -188,7 +184,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
     protected internal override void OnDestroy()
     {
         if (Host.Single<ConfigManager>() == this) Host.ReleaseSingle<ConfigManager>();
-        unhookLocale?.Invoke();
+        languageHook?.Dispose();
     }
 
     protected internal override void OnApplicationQuit()
@@ -398,7 +394,7 @@ public sealed partial class ConfigManager : Component, OrvTCPClientDelegate, Orv
         }));
         tcpClient.BeginSend(Commands.EXIT);
         SetState(ConfigState.Disconnecting);
-        FullscreenLoad.Show("Please wait..", 0, null, false, null);
+        FullscreenLoad.Show(Captions.Of("disconnecting", "Please wait.."), 0, null, false, null);
         onDisconnect?.Invoke();
     }
 

@@ -70,6 +70,7 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
         captions = Captions.Follow(Host, () =>
         {
             if (kinds) state.SetOptions(Enum.GetNames<SmartplugType>().Select(n => Captions.Of("plugkind_" + n.ToLowerInvariant(), n)));
+            okButton.Label = Captions.Of("ok", "OK");
             ShowPaired();
             ShowProgress();
         });
@@ -101,7 +102,7 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
             if (ip.Count > 0) found = ip.Dequeue();
         }
         if (found == null) return;
-        ListEntry.Add(plugTemplate, "IoT <size=30>(" + found + ")</size>", found, () => ipField.Text = found);
+        ListEntry.Add(plugTemplate, () => EntryLabel(found), found, () => ipField.Text = found);
     }
 
     public void StartDiscovery()
@@ -269,6 +270,9 @@ public sealed class SmartplugDiscovery : Component, ISmartplugReceiver
         Log.Error(i.ToString(CultureInfo.InvariantCulture) + "page larger than " + MAX_PAGE_BYTES + " bytes; not a plug");
         return null;
     }
+
+    /// <summary>The list's label of a plug found at <paramref name="address"/>.</summary>
+    public static string EntryLabel(string address) => Captions.Of("plugentry", "IoT <size=30>({0})</size>", address);
 
     private void ShowPaired() => pairedIP.Text = paired.Length == 0 ? Captions.Of("plugnone", "None") : paired;
 

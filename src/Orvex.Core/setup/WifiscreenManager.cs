@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Orvex;
 
 /// <summary>
@@ -140,14 +138,18 @@ public sealed class WifiscreenManager : Component
         foreach (var r in results.Take(MAX_NETWORKS))
         {
             var network = r.Ssid;
-            var label = string.Format(CultureInfo.InvariantCulture, "{0} - {1}dBm - {2}", RichText.Plain(network), r.Level, r.Security);
-            ListEntry.Add(sampleBtn, label, network, () =>
+            var (level, security) = (r.Level, r.Security);
+            ListEntry.Add(sampleBtn, () => Captions.Of("wifientry", "{0} - {1}dBm - {2}", RichText.Plain(network), level, SecurityCaption(security)), network, () =>
             {
                 ssid.Text = network;
                 scrollView.SetActive(false);
             });
         }
     }
+
+    /// <summary>An open network in words; the others by the name of their protocol, which reads the same in every language.</summary>
+    private static string SecurityCaption(WifiSecurity security) =>
+        security == WifiSecurity.OPEN ? Captions.Of("wifiopen", "OPEN") : security.ToString();
 
     private static bool Known(string name) => name != UNKNOWN_SSID && name != UNABLE_TO_GET;
 }

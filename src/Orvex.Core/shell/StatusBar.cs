@@ -39,6 +39,11 @@ public sealed class StatusBar : Component
     public float batLevel = -10;
 
     private Dictionary<ConfigState, Rgba> frameColors = [];
+    private IDisposable? languageHook;
+
+    // What the simulator last reported, kept to write the address lines again in another language.
+    private string shownSsid = "", shownEth0 = "", shownWlan0 = "";
+    private bool addressesShown;
     private ConfigState cur_status = ConfigState.Connected;
     private Sequence? cor;
 
@@ -57,10 +62,12 @@ public sealed class StatusBar : Component
         frameColors = new() { [ConfigState.Connected] = frameOff, [ConfigState.Started] = frameOn, [ConfigState.Calibrating] = frameCalibrating };
         frame.Color = frameTarget = frameOff;
         menuButton.Click += OpenCloseMenu;
+        languageHook = Captions.Follow(Host, ShowAddresses);
     }
 
     protected internal override void OnDestroy()
     {
+        languageHook?.Dispose();
         if (Host.Single<StatusBar>() == this) Host.ReleaseSingle<StatusBar>();
     }
 
@@ -127,9 +134,16 @@ public sealed class StatusBar : Component
         var s = v & 0xFF;
         wifi.Value = s;
         wifiImage.Color = wifiFillLow.Lerp(wifiFillHigh, Math.Min(s / 100f, 1f));
-        ssidText.Text = string.Format(CultureInfo.InvariantCulture, "SSID: {0}", _ssid);
-        eth0.Text = string.Format(CultureInfo.InvariantCulture, "ETH0: {0}", _eth0);
-        wlan0.Text = string.Format(CultureInfo.InvariantCulture, "WLAN0: {0}", _wlan0);
+        (shownSsid, shownEth0, shownWlan0, addressesShown) = (_ssid, _eth0, _wlan0, true);
+        ShowAddresses();
+    }
+
+    private void ShowAddresses()
+    {
+        if (!addressesShown) return;
+        ssidText.Text = Captions.Of("statusssid", "SSID: {0}", RichText.Plain(shownSsid));
+        eth0.Text = Captions.Of("statuseth0", "ETH0: {0}", shownEth0);
+        wlan0.Text = Captions.Of("statuswlan0", "WLAN0: {0}", shownWlan0);
     }
 
     /// <summary>Any thread: plays the latency indicator when the figure passes the threshold.</summary>

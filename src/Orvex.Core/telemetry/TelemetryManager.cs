@@ -98,10 +98,10 @@ public sealed class TelemetryManager : Component, ITelemetryReceiver
     public float zoomeAcceleration = 0.1f;
     public float timeSinceHold;
 
-    public readonly Button zoomXInButton = new("zoomXIn", "X+");
-    public readonly Button zoomXOutButton = new("zoomXOut", "X−");
-    public readonly Button zoomYInButton = new("zoomYIn", "Y+");
-    public readonly Button zoomYOutButton = new("zoomYOut", "Y−");
+    public readonly Button zoomXInButton = new("zoomXIn", "+");
+    public readonly Button zoomXOutButton = new("zoomXOut", "−");
+    public readonly Button zoomYInButton = new("zoomYIn", "+");
+    public readonly Button zoomYOutButton = new("zoomYOut", "−");
     public readonly Button moveLeftButton = new("moveLeft", "←");
     public readonly Button moveRightButton = new("moveRight", "→");
     public readonly Button moveUpButton = new("moveUp", "↑");

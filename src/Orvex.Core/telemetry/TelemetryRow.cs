@@ -35,15 +35,14 @@ public sealed class TelemetryRow : Component
         uploadButton.Click += Upload;
     }
 
-    /// <summary><paramref name="date"/> in universal time; shown in local time.</summary>
+    /// <summary><paramref name="date"/> in universal time; shown in local time, written as the chosen language writes dates.</summary>
     public void SetData(string name, DateTime date, float size, int length)
     {
         tName = name;
         this.date = date;
         this.size = size;
         this.length = length;
-        var utc = date.Kind == DateTimeKind.Utc ? date : DateTime.SpecifyKind(date, DateTimeKind.Utc);
-        dateText.Text = utc.ToLocalTime().ToString(CultureInfo.InvariantCulture);
+        ShowDate();
         sizeText.Text = string.Format(CultureInfo.InvariantCulture, "{0:0.00}MB", size);
         lengthText.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", length / 60, length % 60);
     }
@@ -54,6 +53,14 @@ public sealed class TelemetryRow : Component
         viewButton.Label = LocaleDropdown.GetString("telemetryview");
         uploadButton.Label = LocaleDropdown.GetString("telemetryuploadbutton");
         deleteButton.Label = LocaleDropdown.GetString("telemetrydelete");
+        ShowDate();
+    }
+
+    // The identifier keeps the simulator's stamp (names and order of the files); only the label follows the language.
+    private void ShowDate()
+    {
+        var utc = date.Kind == DateTimeKind.Utc ? date : DateTime.SpecifyKind(date, DateTimeKind.Utc);
+        dateText.Text = Captions.Of("telemetrydate", "{0:yyyy-MM-dd HH:mm}", utc.ToLocalTime());
     }
 
     public void View() => telMgr.View(tName);

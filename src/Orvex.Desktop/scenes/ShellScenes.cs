@@ -56,7 +56,7 @@ public static class ShellScenes
     public static LocaleDropdown Locale(Host host)
     {
         var app = SceneApp.Create(host, connect: false);
-        host.CreateObject(nameof(LocaleSamples)).AddComponent(new LocaleSamples { locale = app.Scene.Locale });
+        host.CreateObject(nameof(LocaleSamples)).AddComponent<LocaleSamples>();
         return app.Scene.Locale;
     }
 
@@ -122,9 +122,11 @@ public static class ShellScenes
             var fonts = context.Fonts;
             var dropdown = bench.Bind.Dropdown(locale.langDropdown);
             dropdown.Width = 260;
-            var column = Views.Parts.Column(14,
-                Views.Parts.Text(fonts, "Language", Theme.TitleSize, bold: true),
-                Views.Parts.Line(Theme.Gap, Views.Parts.Text(fonts, "Texts in", 17, Theme.Muted), dropdown));
+            var title = Views.Parts.Text(fonts, "", Theme.TitleSize, bold: true);
+            var textsIn = Views.Parts.Text(fonts, "", 17, Theme.Muted);
+            bench.Bind.Add(ViewText.Live(context.Host, title, "mainlanguage", "Language"));
+            bench.Bind.Add(ViewText.Live(context.Host, textsIn, "localetextsin", "Texts in"));
+            var column = Views.Parts.Column(14, title, Views.Parts.Line(Theme.Gap, textsIn, dropdown));
             foreach (var text in samples.Texts) column.Widgets.Add(bench.Bind.Label(text, Views.Parts.Sized(fonts, 17, wrap: true)));
             column.Padding = new Thickness(32);
             bench.Layer.Widgets.Add(Views.Parts.Card(column, 0));

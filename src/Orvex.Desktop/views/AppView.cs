@@ -17,6 +17,8 @@ namespace Orvex.Desktop.Views;
 /// </summary>
 public sealed class AppView : View
 {
+    public const string AppName = "Orvex Companion";
+
     private readonly Shell shell;
     private readonly List<IDisposable> parts = [];
 
@@ -29,7 +31,7 @@ public sealed class AppView : View
         shell.AnimatorOf = o => animators.FirstOrDefault(a => a?.Target == o);
         shell.PageCloser = () => Parts.Padded(Bindings.Button(app.Menu.closePage), 14, 4);
 
-        var name = Parts.Text(context.Fonts, "Orvex Companion", 18, Theme.Muted, bold: true);
+        var name = Localize(Parts.Text(context.Fonts, AppName, 18, Theme.Muted, bold: true), "appname", AppName);
         name.Margin = new Thickness(20, 0);
         shell.SetStatusBar(Bindings.ShownWhile(context.Host, () => !scene.StatusBar.SceneObject.ActiveInHierarchy, name));
         var bar = Own(new StatusBarView(scene.StatusBar, scene.NotifyIcons, context, scene.Extras?.Health));

@@ -21,14 +21,7 @@ public sealed class DialogView : View
         var answers = Parts.Line(Theme.Gap, no, yes);
         answers.HorizontalAlignment = HorizontalAlignment.Right;
 
-        var panel = Parts.Card(Parts.Column(18, question, input, answers), 28);
-        panel.Background = new Myra.Graphics2D.Brushes.SolidBrush(Theme.Dialog);
-        panel.Width = context.Portrait ? 600 : 580;
-        panel.HorizontalAlignment = HorizontalAlignment.Center;
-        panel.VerticalAlignment = VerticalAlignment.Center;
-
-        root = Parts.Layer(Theme.Backdrop);
-        root.Widgets.Add(panel);
+        root = Parts.Dialog(Parts.Column(18, question, input, answers), context.Portrait);
         Bindings.Animate(dialog.animator, root, Transition.Fade);
     }
 

@@ -14,17 +14,19 @@ namespace Orvex.Desktop.Views;
 /// the start/stop, calibrate and emergency-stop buttons; the limit sliders and switches with their value texts; the simulator's
 /// motion (preview, position circles, live figures) and temperatures when the scene has them; and, behind three tabs, the settings
 /// (time-out, language, screen saver, UDP port), the maintenance actions and what the simulator reported about
-/// itself. Landscape keeps the buttons and limits on the left, where they stay in view beside an open page;
-/// portrait stacks everything in one scrolling column.
+/// itself. Landscape keeps the buttons and limits on the left, where they stay in view beside an open page (the
+/// buttons fixed, what is under them scrolling); portrait stacks everything in one scrolling column. Rows of tabs
+/// and buttons wrap rather than cut a caption off, whatever the language.
 /// </summary>
 public sealed class MainScreenView : View
 {
-    public const int TabBarHeight = 60;
-
-    /// <summary>Pages of a group in one row of the tab bar; more go on to the next row.</summary>
-    public const int LandscapePagesPerRow = 4, PortraitPagesPerRow = 3;
     public const int CaptionWidth = 150;
     public const int ValueWidth = 52;
+
+    // What a switch's box and its gap take from its caption's column.
+    private const int SwitchBoxWidth = 28;
+
+    private const int FormCaptionWidth = 130;
 
     /// <summary>The place of the Simulator tab among the settings, maintenance and simulator tabs.</summary>
     public const int SimulatorTab = 2;
@@ -43,17 +45,12 @@ public sealed class MainScreenView : View
         back.Width = 48;
         var address = connectedAddress != null ? Bindings.Label(connectedAddress, Parts.Sized(fonts, 16)) : new Label();
         address.TextColor = Theme.Muted;
-        var groupRow = new HorizontalStackPanel { Spacing = 6 };
-        groups = new PageButtons(menu, groupRow, context.Pictures, b => Parts.Padded(b, 14, 5), m => m.Groups.Where(g => g.Button.Visible).Select(g => g.Button));
-        PageRow = new Grid { ColumnSpacing = 6, RowSpacing = 6, HorizontalAlignment = HorizontalAlignment.Left };
-        var perRow = context.Portrait ? PortraitPagesPerRow : LandscapePagesPerRow;
-        tabs = new PageButtons(menu, PageRow.Widgets, context.Pictures, (b, i) =>
-        {
-            Parts.Padded(b, 12, 4);
-            b.HorizontalAlignment = HorizontalAlignment.Stretch;
-            Grid.SetColumn(b, i % perRow);
-            Grid.SetRow(b, i / perRow);
-        }, m => m.Shown?.Entries.Where(e => e.Button.Visible).Select(e => e.Button) ?? []);
+        // Groups and pages go on to a second line rather than cut a caption off: their length depends on the language.
+        var groupRow = new WrapRow(6, 6);
+        groups = new PageButtons(menu, groupRow.Widgets, context.Pictures, (b, _) => Parts.Padded(b, 14, 5), m => m.Groups.Where(g => g.Button.Visible).Select(g => g.Button));
+        PageRow = new WrapRow(6, 6);
+        tabs = new PageButtons(menu, PageRow.Widgets, context.Pictures, (b, _) => Parts.Padded(b, 12, 4),
+            m => m.Shown?.Entries.Where(e => e.Button.Visible).Select(e => e.Button) ?? []);
         var close = Parts.Padded(Bindings.Button(menu.closePage), 14, 4);
         var tabBar = new Grid
         {
@@ -62,69 +59,80 @@ public sealed class MainScreenView : View
             Padding = new Thickness(Theme.Gap, 6, Theme.Gap, 6),
             Background = new SolidBrush(Theme.Card),
         };
-        tabBar.RowsProportions.Add(new Proportion(ProportionType.Pixels, TabBarHeight - 12));
         tabBar.RowsProportions.Add(new Proportion(ProportionType.Auto));
-        // Portrait has no room for the address beside the groups: it goes to the right of the pages under them.
-        Widget[] topRow = context.Portrait ? [back, groupRow, close] : [back, groupRow, address, close];
+        tabBar.RowsProportions.Add(new Proportion(ProportionType.Auto));
+        Widget[] topRow = [back, groupRow, address, close];
         foreach (var (w, i) in topRow.Select((w, i) => (w, i)))
         {
             tabBar.ColumnsProportions.Add(w == groupRow ? new Proportion(ProportionType.Fill) : new Proportion(ProportionType.Auto));
             Grid.SetColumn(w, i);
-            w.VerticalAlignment = VerticalAlignment.Center;
+            w.VerticalAlignment = w == groupRow ? VerticalAlignment.Top : VerticalAlignment.Center;
             tabBar.Widgets.Add(w);
         }
+        back.VerticalAlignment = VerticalAlignment.Top;
         // The pages sit under the groups, from the group row's left edge.
         Grid.SetRow(PageRow, 1);
         Grid.SetColumn(PageRow, 1);
         Grid.SetColumnSpan(PageRow, topRow.Length - 1);
         tabBar.Widgets.Add(PageRow);
-        if (context.Portrait)
-        {
-            Grid.SetRow(address, 1);
-            Grid.SetColumn(address, 1);
-            Grid.SetColumnSpan(address, 2);
-            address.HorizontalAlignment = HorizontalAlignment.Right;
-            address.VerticalAlignment = VerticalAlignment.Center;
-            tabBar.Widgets.Add(address);
-        }
 
         // ---- start, stop and calibrate ----
         var startStop = Bindings.Button(session.startStopButton, BigButton(fonts, 26));
-        startStop.Height = 76;
+        startStop.Height = context.Portrait ? 76 : 64;
         startStop.HorizontalAlignment = HorizontalAlignment.Stretch;
         var calibrate = Bindings.Button(session.calibrateButton, BigButton(fonts, 18));
-        calibrate.Height = 76;
-        calibrate.Width = 150;
-        var drive = new Grid { ColumnSpacing = Theme.Gap, HorizontalAlignment = HorizontalAlignment.Stretch };
+        calibrate.HorizontalAlignment = HorizontalAlignment.Stretch;
+        var drive = new Grid { ColumnSpacing = Theme.Gap, RowSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
         drive.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
-        drive.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        Grid.SetColumn(calibrate, 1);
         drive.Widgets.Add(startStop);
         drive.Widgets.Add(calibrate);
+        if (context.Portrait)
+        {
+            // Beside the start button where the column is wide; under it in landscape's narrower left column.
+            calibrate.Height = 76;
+            calibrate.MinWidth = 150;
+            drive.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+            Grid.SetColumn(calibrate, 1);
+        }
+        else
+        {
+            calibrate.Height = 44;
+            drive.RowsProportions.Add(Parts.Auto);
+            drive.RowsProportions.Add(Parts.Auto);
+            Grid.SetRow(calibrate, 1);
+        }
         // The in-game line takes room only while a game holds the simulator.
         var inGameText = scene.Heartbeat.ingameText;
         var inGame = Bindings.ShownWhile(context.Host, () => inGameText.Text.Length > 0,
             Bindings.Label(inGameText, Parts.Sized(fonts, 16, wrap: true)));
         var closeGame = Parts.Padded(Bindings.Button(session.closeGame));
-        var extras = Parts.Line(Theme.Gap, closeGame);
-        if (motion != null) extras.Widgets.Add(motion.TestEnvironmentButton);
+        var extras = new WrapRow(Theme.Gap, 8);
+        extras.Widgets.Add(closeGame);
+        if (motion != null)
+        {
+            // Its caption takes two lines where the left column is narrow.
+            if (motion.TestEnvironmentButton.Content is Label caption) caption.Wrap = true;
+            extras.Widgets.Add(motion.TestEnvironmentButton);
+        }
         // Which simulator this is stays in view; the rest of what it reported is behind the Simulator tab.
         var connected = Bindings.Label(session.connectedSimulator, Parts.Sized(fonts, 16, bold: true, wrap: true));
-        var identity = Parts.Line(18, Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 15, bold: true)),
-            Muted(Bindings.Label(session.macAddr, Parts.Sized(fonts, 15))));
+        var identity = new WrapRow(18, 2);
+        identity.Widgets.Add(Bindings.Label(session.versionNumberText, Parts.Sized(fonts, 15, bold: true)));
+        identity.Widgets.Add(Muted(Bindings.Label(session.macAddr, Parts.Sized(fonts, 15))));
         // The emergency stop stays in reach whatever tab or page is open.
         var emergency = Parts.Padded(Bindings.Button(actions.emergencyStop), 12, 8);
         emergency.HorizontalAlignment = HorizontalAlignment.Stretch;
-        var driveGroup = Parts.Column(10, drive, emergency, connected, identity, inGame, extras);
+        var driveGroup = Parts.Column(10, drive, emergency);
+        var about = Parts.Column(10, connected, identity, inGame, extras);
         if (scene.Extras?.StopKey is { } stopKey)
         {
             // Which keys stop the simulator, under its buttons and on the start button's tooltip, while they do.
-            var hint = Bindings.Label(stopKey.startStopHint, Parts.Sized(fonts, Theme.FineSize));
+            var hint = Bindings.Label(stopKey.startStopHint, Parts.Sized(fonts, Theme.FineSize, wrap: true));
             hint.Opacity = 0.7f;
             driveGroup.Widgets.Insert(1, hint);
             Bindings.Add(new ExtraFeatures.TooltipBinding(stopKey.startStopHint, startStop));
         }
-        if (temperatures != null) driveGroup.Widgets.Add(temperatures);
+        if (temperatures != null) about.Widgets.Add(temperatures);
 
         // ---- limits ----
         var saving = Bindings.Image(session.saving, fallbackPicture: "saving");
@@ -144,11 +152,18 @@ public sealed class MainScreenView : View
             vibrationWarning);
 
         // ---- settings, maintenance and what the simulator said about itself, one tab each ----
-        var settings = Parts.Form(130,
-            (Caption(fonts, "maintimeout", "Time-out"), Stretched(Bindings.Dropdown(scene.Heartbeat.timeoutDropdown))),
-            (Caption(fonts, "mainlanguage", "Language"), Stretched(Bindings.Dropdown(scene.Locale.langDropdown))),
-            (Caption(fonts, "mainscreensaver", "Screen saver"), Stretched(Bindings.Dropdown(scene.ScreenSaver.screenSaverDropdown))),
-            (Caption(fonts, "mainudpport", "UDP port"), Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))));
+        (string Key, string English, Widget Control)[] fields =
+        [
+            ("maintimeout", "Time-out", Stretched(Bindings.Dropdown(scene.Heartbeat.timeoutDropdown))),
+            ("mainlanguage", "Language", Stretched(Bindings.Dropdown(scene.Locale.langDropdown))),
+            ("mainscreensaver", "Screen saver", Stretched(Bindings.Dropdown(scene.ScreenSaver.screenSaverDropdown))),
+            ("mainudpport", "UDP port", Stretched(Parts.Padded(Bindings.Input(session.udpPortInput), 8, 4))),
+        ];
+        // Portrait has the height for a caption beside each field; landscape's tab under the motion puts two
+        // fields a row, each under its caption, so all four stay in view in a short window.
+        var settings = context.Portrait
+            ? Parts.Form(FormCaptionWidth, fields.Select(f => ((Widget)Caption(fonts, f.Key, f.English, FormCaptionWidth), f.Control)).ToArray())
+            : SideBySide(fields.Select(f => (Widget)Parts.Column(4, Localize(Parts.Text(fonts, f.English, 16, Theme.Muted, wrap: true), f.Key, f.English), f.Control)).ToArray());
         var maintenance = ButtonGrid(context.Portrait ? 2 : 3,
             Bindings.Button(actions.shutDown), Bindings.Button(actions.restart), Bindings.Button(actions.repairImu),
             Bindings.Button(actions.webDebugger), Bindings.Button(actions.disconnect), Bindings.Button(actions.resetLayout));
@@ -160,7 +175,7 @@ public sealed class MainScreenView : View
         var more = More = new TabControl { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         foreach (var (key, english, content) in new (string, string, Widget)[]
                  {
-                     ("mainsettings", "Settings", Padded(settings)), ("mainmaintenance", "Maintenance", Padded(maintenance)),
+                     ("mainsettings", "Settings", Padded(settings)), ("mainmaintenance", "Maintenance", Parts.VerticalScroll(Padded(maintenance))),
                      ("mainsimulator", "Simulator", Parts.VerticalScroll(Padded(info))),
                  })
         {
@@ -175,13 +190,8 @@ public sealed class MainScreenView : View
 
         if (context.Portrait)
         {
-            var column = Parts.Column(Theme.Gap, Parts.Card(driveGroup));
-            if (motion != null)
-            {
-                var view = motion.Arranged();
-                view.Height = 560;
-                column.Widgets.Add(view);
-            }
+            var column = Parts.Column(Theme.Gap, Parts.Card(Parts.Column(10, driveGroup, about)));
+            if (motion != null) column.Widgets.Add(motion.Arranged());
             column.Widgets.Add(Parts.Card(limits));
             moreCard.Height = 330;
             column.Widgets.Add(moreCard);
@@ -197,17 +207,19 @@ public sealed class MainScreenView : View
             var left = new Grid { RowSpacing = Theme.Gap };
             left.RowsProportions.Add(new Proportion(ProportionType.Auto));
             left.RowsProportions.Add(new Proportion(ProportionType.Fill));
-            var limitsCard = Parts.Card(Parts.VerticalScroll(limits));
-            Grid.SetRow(limitsCard, 1);
+            // The buttons stay in view; what is under them scrolls when the window is short.
+            var rest = Parts.VerticalScroll(Parts.Column(Theme.Gap, Parts.Card(about), Parts.Card(limits)));
+            Grid.SetRow(rest, 1);
             left.Widgets.Add(Parts.Card(driveGroup));
-            left.Widgets.Add(limitsCard);
+            left.Widgets.Add(rest);
             var right = new Grid { RowSpacing = Theme.Gap };
             if (motion != null)
             {
-                right.RowsProportions.Add(new Proportion(ProportionType.Part, 1.45f));
+                // As high as the figures: the tabs under it scroll when the window is short.
+                right.RowsProportions.Add(new Proportion(ProportionType.Auto));
                 right.Widgets.Add(motion.Arranged());
             }
-            right.RowsProportions.Add(new Proportion(ProportionType.Part, 1));
+            right.RowsProportions.Add(new Proportion(ProportionType.Fill));
             Grid.SetRow(moreCard, right.RowsProportions.Count - 1);
             right.Widgets.Add(moreCard);
             Grid.SetColumn(right, 1);
@@ -220,7 +232,7 @@ public sealed class MainScreenView : View
     public override Widget Root => root;
 
     /// <summary>The shown group's pages, one button each.</summary>
-    public Grid PageRow { get; }
+    public WrapRow PageRow { get; }
 
     /// <summary>The settings, maintenance and simulator tabs.</summary>
     public TabControl More { get; }
@@ -261,7 +273,7 @@ public sealed class MainScreenView : View
     }
 
     private CheckButton Switch(UiFonts fonts, string key, string english, Toggle toggle) =>
-        Bindings.Toggle(toggle, new CheckButton { Content = Caption(fonts, key, english) });
+        Bindings.Toggle(toggle, new CheckButton { Content = Caption(fonts, key, english, CaptionWidth - SwitchBoxWidth) });
 
     private static Label Muted(Label label)
     {
@@ -269,7 +281,14 @@ public sealed class MainScreenView : View
         return label;
     }
 
-    private Label Caption(UiFonts fonts, string key, string english) => Localize(Parts.Text(fonts, english, 16, Theme.Muted), key, english);
+    // A caption as wide as its column, wrapping there: a long one takes a second line instead of running under its
+    // slider or field (a label measures its lines only at a width of its own).
+    private Label Caption(UiFonts fonts, string key, string english, int width = CaptionWidth)
+    {
+        var label = Localize(Parts.Text(fonts, english, 16, Theme.Muted, wrap: true), key, english);
+        label.Width = width;
+        return label;
+    }
 
     private Label Heading(UiFonts fonts, string key, string english)
     {
@@ -285,6 +304,15 @@ public sealed class MainScreenView : View
     {
         widget.HorizontalAlignment = HorizontalAlignment.Stretch;
         return widget;
+    }
+
+    private static Grid SideBySide(Widget[] cells)
+    {
+        var grid = new Grid { ColumnSpacing = Theme.Gap * 2, RowSpacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(Parts.Part(1));
+        grid.ColumnsProportions.Add(Parts.Part(1));
+        for (var i = 0; i < cells.Length; i++) Parts.Put(grid, Stretched(cells[i]), i / 2, i % 2);
+        return grid;
     }
 
     private static Grid ButtonGrid(int columns, params MyraButton[] buttons)

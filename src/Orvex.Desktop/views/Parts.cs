@@ -313,6 +313,19 @@ public static class Parts
         Padding = new Thickness(padding),
     };
 
+    /// <summary>A dialog: <paramref name="content"/> on a card in the middle of a dimmed window.</summary>
+    public static Panel Dialog(Widget content, bool portrait)
+    {
+        var card = Card(content, 28);
+        card.Background = new SolidBrush(Theme.Dialog);
+        card.Width = portrait ? 600 : 580;
+        card.HorizontalAlignment = HorizontalAlignment.Center;
+        card.VerticalAlignment = VerticalAlignment.Center;
+        var layer = Layer(Theme.Backdrop);
+        layer.Widgets.Add(card);
+        return layer;
+    }
+
     /// <summary>A viewer that scrolls <paramref name="content"/> up and down, laid out at the viewer's width.</summary>
     public static ScrollViewer VerticalScroll(Widget content) => new() { Content = new FitWidth(content), ShowHorizontalScrollBar = false };
 

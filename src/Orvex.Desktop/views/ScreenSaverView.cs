@@ -11,7 +11,7 @@ public sealed class ScreenSaverView : View
 
     public ScreenSaverView(ScreenSaver saver, ViewContext context) : base(context)
     {
-        var name = Localize(Parts.Text(context.Fonts, "", 30, new Color(70, 76, 86), bold: true), "appname", "Orvex Companion");
+        var name = Localize(Parts.Text(context.Fonts, "", 30, new Color(70, 76, 86), bold: true), "appname", AppView.AppName);
         var hint = Localize(Parts.Text(context.Fonts, "", 16, new Color(58, 63, 72)), "screensaverhint", "Press a key or a mouse button");
         name.HorizontalAlignment = hint.HorizontalAlignment = HorizontalAlignment.Center;
         var column = Parts.Column(10, name, hint);

@@ -56,9 +56,17 @@ public sealed class StatusBarView : View
         var eth0 = Bindings.Label(bar.eth0, Parts.Sized(fonts, small));
         var wlan0 = Bindings.Label(bar.wlan0, Parts.Sized(fonts, small));
         eth0.TextColor = wlan0.TextColor = Theme.Muted;
-        var addresses = context.Portrait
-            ? Parts.Column(0, ssid, eth0, wlan0)
-            : Parts.Column(0, ssid, Parts.Line(16, eth0, wlan0));
+        // Landscape puts both addresses on one line while they fit, the second under the first when they do not.
+        Widget interfaces = eth0;
+        if (context.Portrait) interfaces = Parts.Column(0, eth0, wlan0);
+        else
+        {
+            var line = new WrapRow(16, 0);
+            line.Widgets.Add(eth0);
+            line.Widgets.Add(wlan0);
+            interfaces = line;
+        }
+        var addresses = Parts.Column(0, ssid, interfaces);
         addresses.VerticalAlignment = VerticalAlignment.Center;
         addresses.ClipToBounds = true;
 

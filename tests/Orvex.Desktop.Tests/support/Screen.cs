@@ -21,7 +21,8 @@ public sealed class Screen : IDisposable
     private Point pointer;
     private bool down;
 
-    public Screen(GameThread window, Widget root)
+    /// <param name="size">Lays the root out in a desktop of this size instead of the window's: the app's design size.</param>
+    public Screen(GameThread window, Widget root, Point? size = null)
     {
         device = window.Game!.GraphicsDevice;
         previousMouse = MyraEnvironment.MouseInfoGetter;
@@ -29,6 +30,7 @@ public sealed class Screen : IDisposable
         MyraEnvironment.MouseInfoGetter = () => new MouseInfo { Position = pointer, IsLeftButtonDown = down };
         MyraEnvironment.DownKeysGetter = Array.Clear;
         desktop = new MyraDesktop { Root = root, HasExternalTextInput = true };
+        if (size is { } laidOut) desktop.BoundsFetcher = () => new Rectangle(0, 0, laidOut.X, laidOut.Y);
         Frame();
     }
 

@@ -153,6 +153,26 @@ public sealed class AppViewTests(GameThread window)
         Assert.True(app.Menu.Entries.Single(e => e.Title == "Parking").Page.ActiveSelf);
     });
 
+    [SkippableTheory]
+    [InlineData(Arrangement.Landscape)]
+    [InlineData(Arrangement.Portrait)]
+    public void The_status_menu_lists_the_pages_under_the_groups_of_the_tab_bar_in_their_order(Arrangement arrangement) => window.Run(() =>
+    {
+        using var host = new Host();
+        var app = SceneApp.Create(host, connect: true);
+        using var view = (AppView)app.CreateView(window.Context(host, arrangement));
+        using var screen = new Screen(window, view.Root);
+        app.Scene.StatusBar.OpenCloseMenu();
+        host.RunFrames(1);
+        screen.Frame();
+
+        var list = view.Shell.Overlays.Widgets.First(w => w.Visible);
+        var expected = new[] { app.Actions.disconnect.Label, app.Actions.quit.Label }
+            .Concat(app.Menu.Groups.Where(g => g.Button.Visible)
+                .SelectMany(g => g.Entries.Where(e => e.Button.Visible).Select(e => e.Title).Prepend(g.Title.ToUpperInvariant())));
+        Assert.Equal(expected, WidgetTree.ShownTexts(list).Select(Plain));
+    });
+
     private static string Plain(string myraText) => myraText.Replace("//", "/");
 
     private static int FreeUdpPort()

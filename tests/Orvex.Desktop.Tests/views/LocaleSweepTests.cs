@@ -4,20 +4,20 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D.UI;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Views.Motion;
+using Orvex.Desktop.Views.SetupScreens;
 using MyraButton = Myra.Graphics2D.UI.Button;
 
 namespace Orvex.Desktop.Tests.views;
 
 /// <summary>
 /// Opens every scene in both arrangements under the pseudo-locale and in German and lists, in one message, every
-/// shown text that did not come from the tables and every text that has no room. Off unless ORVEX_LOCALE_SWEEP=1:
-/// it reports the screens still being converted, all at once, rather than guarding them one by one.
+/// shown text that did not come from the tables and every text that has no room, each scene laid out at the size
+/// the app designs it for.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LocaleSweepTests(GameThread window)
 {
-    private const string Switch = "ORVEX_LOCALE_SWEEP";
-
     // A comma-separated list of scene names narrows the sweep while one screen is being worked on.
     private const string Only = "ORVEX_LOCALE_SWEEP_SCENES";
 
@@ -32,7 +32,6 @@ public sealed class LocaleSweepTests(GameThread window)
 
     private void Sweep(bool german)
     {
-        Skip.IfNot(Environment.GetEnvironmentVariable(Switch) == "1", "set " + Switch + "=1 to sweep every scene");
         var findings = new List<TextFinding>();
         var only = Environment.GetEnvironmentVariable(Only)?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var name in AppScenes.Catalog.Names.Where(n => n != DeveloperOnly && (only is not { Length: > 0 } || only.Contains(n))))
@@ -57,14 +56,16 @@ public sealed class LocaleSweepTests(GameThread window)
         try
         {
             using var view = AppScenes.Catalog.Find(name)!.Open(window.Context(host, arrangement));
-            using var screen = new Screen(window, view.Root);
+            // Laid out at the size the app designs for, as its window scales it: portrait is tall, not 800×600.
+            var design = LayoutChoice.DesignSize(arrangement);
+            using var screen = new Screen(window, view.Root, design);
             for (var i = 0; i < 3; i++)
             {
                 host.Frame(1.0 / 30);
                 screen.Frame();
             }
             var where = name + " " + arrangement.ToString().ToLowerInvariant();
-            return TextSweep.Check(view.Root, new Rectangle(0, 0, GameThread.Width, GameThread.Height), markers: !german)
+            return TextSweep.Check(view.Root, new Rectangle(0, 0, design.X, design.Y), markers: !german)
                 .Select(f => f with { Where = where }).ToArray();
         }
         catch (Exception e)
@@ -80,8 +81,12 @@ public sealed class LocaleSweepTests(GameThread window)
     [InlineData("192.168.1.20:50000  b8:27:eb:3c:91:0e", true)]
     [InlineData("Garage (ORV2)", true)]
     [InlineData("#00A0FF  #FFFFFF", true)]
+    [InlineData("udpfq:20 state:disabled", true)]
     [InlineData("– / ∞ …", true)]
+    [InlineData("Attic(192.168.1.22)  Orvex 7F3C (02:00:5E:10:7F:3C)", true)]
+    [InlineData("/c[#A0AABA]restartsim/cd   ⟦Ŕéšţåŕţ⟧", true)]
     [InlineData("Close", false)]
+    [InlineData("⟦Ŕéšţåŕţ⟧   restartsim", false)]
     [InlineData("⟦Šéñţ⟧ settings", false)]
     [InlineData("M3 ?", false)]
     [InlineData("/c[red]Close/cd", false)]
@@ -115,18 +120,28 @@ public static partial class TextSweep
     private static readonly HashSet<string> Units = ["V", "A", "W", "Hz", "kHz", "ms", "s", "h", "C", "kB", "MB", "GB", "mm", "m", "px"];
 
     // The sample simulator's own data: its name, model and what it reports about itself; the locale names; and the
-    // sample server's content (news titles, roadmap), which comes from the network in the user's hands.
+    // sample server's content (news titles, roadmap), which comes from the network in the user's hands; the sample's
+    // control modes, which users name.
     private static readonly HashSet<string> Data = new(
-        SampleSimulator.SystemInfo.Split(';').Select(p => p[(p.IndexOf(':') + 1)..]).Append(SampleSimulator.Name)
+        SampleSimulator.SystemInfo.Split(';').Select(p => p[(p.IndexOf(':') + 1)..]).Append(SampleSimulator.Name).Append(DemoSimulator.Name)
             .Concat(Enum.GetNames<DeviceType>()).Concat(StringTables.Shipped.Append(StringTables.Pseudo).Select(t => t.Name))
             .Concat(SampleContentServer.RoadmapRecords.SelectMany(r => new[] { r.Name, r.Description, r.When }))
-            .Append(SampleContentServer.NewsTitle(1))
+            .Append(SampleContentServer.NewsTitle(1)).Concat(ControlSettingsManager.SampleModeNames)
+            // The sample feedback's debug line (the firmware's words) and the sample snapshot's simulator name.
+            .Append(Regex.Match(MotionScenes.SampleOrv1Datagram, @"DB\[([^\]]*)\]").Groups[1].Value).Append(SettingsSnapshot.SAMPLE_SIMULATOR)
             .SelectMany(Words));
+
+    // Names the set-up screens' samples give their simulators and peripherals: they come from the network.
+    private static readonly string[] SampleNames =
+        [.. SetupSamples.Simulators.Select(s => s.Answer.Split(';')[2]), .. SetupSamples.PeripheralNames];
+
+    // The language bench puts each sample's key, a translator's data, in front of its text.
+    private static readonly Regex BenchKey = new("^(?:" + string.Join("|", LocaleSamples.Keys.Select(Regex.Escape)) + ")(?= {3})");
 
     [GeneratedRegex(@"/(?:[a-z]{1,2}\[[^\]]*\]|cd|fd|vd|n)")]
     private static partial Regex MyraCommand();
 
-    [GeneratedRegex(@"\b(?:[0-9A-Fa-f]{2}:){5}[0-9A-Fa-f]{2}\b|\b\d{1,3}(?:\.\d{1,3}){3}(?::\d+)?\b|#[0-9A-Fa-f]{6}\b")]
+    [GeneratedRegex(@"\b(?:[0-9A-Fa-f]{2}:){5}[0-9A-Fa-f]{2}\b|\b\d{1,3}(?:\.\d{1,3}){3}(?::\d+)?\b|#[0-9A-Fa-f]{6}\b|\budpfq:\d+(?: GamePeer:\S+)? state:\w+")]
     private static partial Regex Address();
 
     [GeneratedRegex(@"\p{L}+")]
@@ -142,7 +157,8 @@ public static partial class TextSweep
     {
         var outside = new StringBuilder();
         var depth = 0;
-        foreach (var c in Plain(labelText))
+        var plain = SampleNames.Aggregate(BenchKey.Replace(Plain(labelText), ""), (text, name) => text.Replace(name, " "));
+        foreach (var c in plain)
         {
             if (c == StringTables.MarkerOpen[0]) depth++;
             else if (c == StringTables.MarkerClose[0]) depth = Math.Max(0, depth - 1);

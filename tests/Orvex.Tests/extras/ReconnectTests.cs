@@ -235,6 +235,24 @@ public sealed class ReconnectTests
         }
     }
 
+    [Fact]
+    public void The_banner_and_its_buttons_follow_a_change_of_language_while_it_counts_down()
+    {
+        using var f = Connected(auto: true);
+        var r = f.Extras.Reconnect;
+        f.Tcp.Cut();
+        f.Host.RunFrames(2);
+        var locale = f.F.Scene.Locale;
+
+        locale.LocaleSelected(locale.langDropdown.Options.ToList().IndexOf("Deutsch (de)"));
+        Assert.Equal(("Verbindung zu Seat (127.0.0.7) verloren. Nächster Versuch in 1 s", "Neu verbinden", "Abbrechen"),
+            (r.message.Text, r.reconnectButton.Label, r.cancelButton.Label));
+
+        locale.LocaleSelected(0);
+        Assert.Equal(("Connection lost to Seat (127.0.0.7). Next attempt in 1 s", "Reconnect", "Cancel"),
+            (r.message.Text, r.reconnectButton.Label, r.cancelButton.Label));
+    }
+
     private sealed class Observer : ConfigDelegate
     {
         public List<ConfigState> States { get; } = [];

@@ -158,7 +158,8 @@ public sealed class PanelInputFuzz : IDisposable
         var parts = text.Split(';');
         var expected = parts.Length >= 3 ? (Expected(parts[0]), Expected(parts[1]), Expected(parts[2])) : before;
         Assert.Equal(expected, (screen.pitchStatus, screen.rollStatus, screen.yawStatus));
-        Assert.Equal("Pitch - <color=red>" + screen.pitchStatus + "</color>", screen.pitchTitle.Text);
+        Assert.Equal("Pitch - <color=red>" + LocaleDropdown.GetString(screen.pitchStatus.ToString()) + "</color>", screen.pitchTitle.Text);
+        Assert.Equal("code " + screen.pitchStatus, screen.pitchText.Text);
     }
 
     [Fuzz(3000, Arbitrary = [typeof(PanelGen)])]

@@ -36,7 +36,7 @@ public sealed class GameEngineManagerTests : IDisposable
     {
         Show(engine.EndPoint);
         // A loopback connect may already have finished here, overlay and all; its text stays.
-        Assert.Equal("Please wait..", f.Scene.Loading.loadText.Text);
+        Assert.Equal(LocaleDropdown.GetString("pleasewait"), f.Scene.Loading.loadText.Text);
         Assert.True(Pump.Until(f.Host, () => manager.tiles.Count == 4));
         Assert.False(f.Scene.Loading.IsShown);
         Assert.Equal([0x01], engine.Received[0]);

@@ -35,6 +35,19 @@ public sealed class OnlineSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_socials_captions_follow_the_language_while_the_page_is_open()
+    {
+        var online = OnlineScene.AddTo(f.Scene, newsServer: "www.example");
+        Assert.Equal(["Website", "Blog"], online.Socials.links.Select(l => l.Button.Label));
+        f.Scene.MainScreen.SetActive(true);
+        f.Scene.Navigation.OpenPage(nameof(Socials));
+        Assert.True(online.Socials.IsActiveAndEnabled);
+        var locale = f.Host.Single<LocaleDropdown>()!;
+        locale.LocaleSelected(locale._localizedStringTable.ToList().FindIndex(t => t.Name.Contains("(de)", StringComparison.Ordinal)));
+        Assert.Equal(["Webseite", "Blog"], online.Socials.links.Select(l => l.Button.Label));
+    }
+
+    [Fact]
     public void A_socials_button_opens_its_link()
     {
         var online = OnlineScene.AddTo(f.Scene, newsServer: "www.example");

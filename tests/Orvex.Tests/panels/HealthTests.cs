@@ -120,9 +120,10 @@ public sealed class HealthTests
         using var f = new PanelFixture(DeviceType.ORV2);
         var screen = f.Open<SensorErrorScreen>();
         f.Receive(FakeSimulatorLink.Prefixed(CommandIds.GET_SENSOR_STATUS, "BusyError;AGC_High;Sensor_OK"));
-        Assert.Equal("Pitch - <color=red>BusyError</color>", screen.pitchTitle.Text);
-        Assert.Equal("Roll - <color=red>AGC_High</color>", screen.rollTitle.Text);
-        Assert.Equal((LocaleDropdown.GetString("busyerror"), LocaleDropdown.GetString("agc_high")), (screen.pitchText.Text, screen.rollText.Text));
+        Assert.Equal("Pitch - <color=red>" + LocaleDropdown.GetString("busyerror") + "</color>", screen.pitchTitle.Text);
+        Assert.Equal("Roll - <color=red>" + LocaleDropdown.GetString("agc_high") + "</color>", screen.rollTitle.Text);
+        // The simulator's own name of the state stays, in small print, for the support.
+        Assert.Equal(("code BusyError", "code AGC_High"), (screen.pitchText.Text, screen.rollText.Text));
     }
 
     [Fact]

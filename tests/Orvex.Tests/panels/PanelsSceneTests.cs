@@ -99,8 +99,9 @@ public sealed class PanelsSceneTests
         [typeof(RockingWindow)] = "8",
         [typeof(LagCompensation)] = "40",
         [typeof(LimitsScreen)] = (152f / 360).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        [typeof(SelfTest)] = "Error(s) found on self diagnostics:\n<color=red>NO_TEMP_SENSOR</color> ID:0\n<color=red>ZERO_SPEED</color> ID:2\n",
-        [typeof(SensorErrorScreen)] = "Pitch - <color=red>AGC_High</color>",
+        [typeof(SelfTest)] = "Error(s) found on self diagnostics:\n<color=red>No temperature sensor</color>  <size=14>code NO_TEMP_SENSOR</size>\n"
+            + "<color=red>The motor does not turn</color>, motor 2  <size=14>code ZERO_SPEED</size>\n",
+        [typeof(SensorErrorScreen)] = "Pitch - <color=red>Magnet too far away (AGC high)</color>",
         [typeof(CalibPage)] = "Yaw: 1.5 Pitch: -0.5 Roll: 0.25",
         [typeof(ArcadeButtons)] = "STARTSTOP 35",
         [typeof(TempManager)] = "41",

@@ -61,9 +61,21 @@ public sealed class SelfTestTests : IDisposable
     public void The_result_lists_each_finding_in_red_with_its_motor()
     {
         RunTest([-1, 0, -40], PitchOk);
-        Assert.Equal("Error(s) found on self diagnostics:\n<color=red>COMM_ERROR</color> ID:1\n<color=red>ZERO_SPEED</color> ID:2\n", test.text.Text);
+        Assert.Equal("Error(s) found on self diagnostics:\n<color=red>No answer from the motor</color>, motor 1  <size=14>code COMM_ERROR</size>\n"
+            + "<color=red>The motor does not turn</color>, motor 2  <size=14>code ZERO_SPEED</size>\n", test.text.Text);
         Assert.True(f.Log.Contains("SelfTest: found error: COMM_ERROR motorid: 1"));
         Assert.True(f.Log.Contains("SELFTEST ENDED"));
+    }
+
+    [Fact]
+    public void Every_kind_of_finding_has_a_caption_in_every_shipped_language()
+    {
+        foreach (var type in Enum.GetValues<SelfTest.ErrorType>())
+        {
+            Assert.True(SelfTest.CaptionKeys.TryGetValue(type, out var key), type + " has no caption");
+            foreach (var table in StringTables.Shipped)
+                Assert.True(table.Strings.ContainsKey(key), table.Name + " has no text for " + key);
+        }
     }
 
     [Fact]

@@ -255,6 +255,20 @@ public sealed class ConfigManagerDispatchTests : IDisposable
     }
 
     [Fact]
+    public void What_the_session_wrote_about_the_simulator_follows_a_change_of_language()
+    {
+        f.Connect(DeviceType.ORV2);
+        f.Session.HandleReceivedTCPCommand([0xD4, .. Encoding.ASCII.GetBytes("MAC address: b8:27:eb:01:02:03")]);
+        var texts = () => (f.Session.versionNumberText.Text, f.Session.macAddr.Text, f.Session.connectedSimulator.Text.Split(' ')[0]);
+        var english = texts();
+
+        f.Scene.Locale.LocaleSelected(f.Scene.Locale.langDropdown.Options.ToList().IndexOf("Deutsch (de)"));
+        Assert.Equal(("RPI-Version 45", "MAC: b8:27:eb:01:02:03", "Verbunden"), texts());
+        f.Scene.Locale.LocaleSelected(0);
+        Assert.Equal(english, texts());
+    }
+
+    [Fact]
     public void System_information_simulator_state_offset_wifi_and_notifications()
     {
         f.Connect(DeviceType.ORV2);
@@ -272,6 +286,10 @@ public sealed class ConfigManagerDispatchTests : IDisposable
 
         f.Session.HandleReceivedTCPCommand([0xEA, 150, .. Encoding.ASCII.GetBytes("192.168.1.4;10.0.0.5;Garage")]);
         Assert.Equal(("SSID: Garage", "ETH0: 192.168.1.4", 150f), (f.Scene.StatusBar.ssidText.Text, f.Scene.StatusBar.eth0.Text, f.Scene.StatusBar.wifi.Value));
+        // The address lines are captions: they are written again in the language chosen, with what was reported.
+        f.Scene.Locale.LocaleSelected(f.Scene.Locale.langDropdown.Options.ToList().IndexOf("Deutsch (de)"));
+        Assert.Equal(("Netz: Garage", "LAN: 192.168.1.4", "WLAN: 10.0.0.5"), (f.Scene.StatusBar.ssidText.Text, f.Scene.StatusBar.eth0.Text, f.Scene.StatusBar.wlan0.Text));
+        f.Scene.Locale.LocaleSelected(0);
 
         FullscreenLoad.Show("x");
         f.Session.HandleReceivedTCPCommand([0xF0, 2, .. Encoding.ASCII.GetBytes("BatteryLow")]);

@@ -32,6 +32,7 @@ public sealed class SetupLanguageTests : IDisposable
         ("rename ok", f.Setup.Rename.okButton.Label),
         ("rename cancel", f.Setup.Rename.cancelButton.Label),
         ("plug paired", f.Setup.Smartplug.pairedIP.Text),
+        ("plug ok", f.Setup.Smartplug.okButton.Label),
         ("plug kinds", string.Join("|", f.Setup.Smartplug.state.Options)),
         ("dialog yes", f.Scene.Dialog.yesButton.Label),
         ("dialog no", f.Scene.Dialog.noButton.Label),
@@ -60,6 +61,7 @@ public sealed class SetupLanguageTests : IDisposable
         ("rename ok", "OK", "OK"),
         ("rename cancel", "Cancel", "Abbrechen"),
         ("plug paired", "None", "keiner Steckdose"),
+        ("plug ok", "OK", "OK"),
         ("plug kinds", "OFF|BUILTIN|WIFI", "AUS|EINGEBAUT|WLAN"),
         ("dialog yes", "Yes", "Ja"),
         ("dialog no", "No", "Nein"),
@@ -86,6 +88,27 @@ public sealed class SetupLanguageTests : IDisposable
         Setup.ScanBLE();
         Choose("English (en)");
         Assert.Equal(english, Captions());
+    }
+
+    [Fact]
+    public void Listed_networks_and_plugs_say_their_words_in_the_new_language_at_once_and_keep_their_data()
+    {
+        f.Wifi.ScanResults.AddRange([new("Home", -40, WifiSecurity.WPA2), new("Café", -80, WifiSecurity.OPEN)]);
+        ScreenManager.ChangeScreen(ScreenType.wifi);
+        f.Host.RunFor(0.3);
+        f.Setup.Wifi.showAvailableButton.Press();
+        f.Host.RunFor(WifiscreenManager.SCAN_WAIT + 0.1);
+        // Found by a scan that ran in the background; the window's frame lists it.
+        var plugs = f.Setup.Smartplug;
+        lock (plugs.ip) plugs.ip.Enqueue("127.0.0.2");
+        plugs.Update();
+        string[] Labels() => [.. f.Setup.Wifi.Networks.Select(n => n.button.Label), .. plugs.Plugs.Select(p => p.button.Label)];
+
+        Assert.Equal(["Home - -40dBm - WPA2", "Café - -80dBm - OPEN", "IoT <size=30>(127.0.0.2)</size>"], Labels());
+        Choose(German);
+        Assert.Equal(["Home · -40 dBm · WPA2", "Café · -80 dBm · offen", "IoT-Gerät <size=30>(127.0.0.2)</size>"], Labels());
+        Choose("English (en)");
+        Assert.Equal(["Home - -40dBm - WPA2", "Café - -80dBm - OPEN", "IoT <size=30>(127.0.0.2)</size>"], Labels());
     }
 
     [Fact]

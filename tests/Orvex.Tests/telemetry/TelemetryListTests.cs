@@ -29,7 +29,7 @@ public sealed class TelemetryListTests : IDisposable
         Assert.Equal("02:05", row.lengthText.Text);
         var utc = new DateTime(2024, 1, 31, 23, 59, 59, DateTimeKind.Utc);
         Assert.Equal(utc, row.date);
-        Assert.Equal(utc.ToLocalTime().ToString(CultureInfo.InvariantCulture), row.dateText.Text);
+        Assert.Equal(utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), row.dateText.Text);
         Assert.False(t.Scene.Loading.IsShown);
         Assert.True(row.SceneObject.ActiveSelf);
         Assert.Equal(M.rowTemplate.Parent, row.SceneObject.Parent);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Orvex.Tests.telemetry;
@@ -46,6 +47,8 @@ public sealed class TelemetryViewTests : IDisposable
         Assert.Equal(["Temperaturen", "Nickwinkel", "Rollwinkel"], M.plotDropdown.Options);
         Assert.Equal(1, M.plotDropdown.Value);
         Assert.Equal(("Schließen", "Ansehen"), (M.closeViewerButton.Label, M.telemetries[0].viewButton.Label));
+        var row = M.telemetries[0];
+        Assert.Equal(row.date.ToLocalTime().ToString("dd.MM.yyyy HH:mm", CultureInfo.InvariantCulture), row.dateText.Text);
     }
 
     private static string Csv(string header, params string[] rows) => header + "\n" + string.Join("\n", rows) + "\n";

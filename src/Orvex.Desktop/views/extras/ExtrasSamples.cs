@@ -44,7 +44,8 @@ public static class ExtrasSamples
             adjust: parts => parts with { TcpChannel = bus => link = new DroppingLink(parts.TcpChannel!(bus), bus) });
         Benched(app);
         link!.Drop();
-        host.RunFrames(3);
+        // Long enough for the main screen to have slid away: the offer stands over the discovery screen.
+        host.RunFor(1.5);
         return app.Scene.Extras!.Reconnect;
     }
 

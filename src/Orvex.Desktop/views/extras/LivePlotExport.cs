@@ -10,7 +10,7 @@ namespace Orvex.Desktop.Views.ExtraFeatures;
 /// </summary>
 public static class LivePlotExport
 {
-    /// <summary>The frame to draw; call on the game thread.</summary>
+    /// <summary>The frame to draw, its legend in the language shown; call on the game thread.</summary>
     public static ChartFrame Frame(AngleHistory history, string xLabel, string yLabel)
     {
         var count = history.Count;
@@ -31,7 +31,7 @@ public static class LivePlotExport
                 max = Math.Max(max, v);
             }
             if (style.Dashed) dashed.Add(series.Count);
-            series.Add(new ChartSeries(style.Title, (int)style.Series, xs, ys, style.Color, style.Dashed ? 2f : 2.5f, false));
+            series.Add(new ChartSeries(style.Caption, (int)style.Series, xs, ys, style.Color, style.Dashed ? 2f : 2.5f, false));
         }
         var (lo, hi, _) = LivePlotWidget.NiceAxis(min, max);
         return new ChartFrame(series, -CommandedVsActual.WINDOW_SECONDS, 0, lo, hi, ChartExport.Width, ChartExport.Height)

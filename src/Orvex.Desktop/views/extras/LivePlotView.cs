@@ -17,7 +17,7 @@ public sealed class LivePlotView : View
 
     private readonly CommandedVsActual plot;
     private readonly Grid root;
-    private readonly string xLabel, yLabel;
+    private (string Angle, string Time) titles;
     private Task<string>? export;
 
     public LivePlotView(CommandedVsActual plot, ViewContext context) : base(context)
@@ -25,13 +25,14 @@ public sealed class LivePlotView : View
         this.plot = plot;
         var fonts = context.Fonts;
         var host = plot.Host;
-        xLabel = ViewText.Get(host, "plottime", "Time (s)");
-        yLabel = ViewText.Get(host, "plotangle", "Angle (°)");
-
-        var title = Parts.Text(fonts, ViewText.Get(host, "plottitle", "Commanded vs actual"), 24, bold: true);
+        var title = Localize(Parts.Text(fonts, "", 24, bold: true), "plottitle", "Commanded vs actual");
+        title.Wrap = true;
         var pause = Bindings.Button(plot.pauseButton, Parts.Button());
         var exportButton = Bindings.Button(plot.exportButton, Parts.Button(120));
-        var header = Parts.Side(Theme.Gap, [title, pause, exportButton], 0);
+        // Portrait has no room for a long title beside the buttons: it takes a line of its own above them.
+        var header = context.Portrait
+            ? Parts.Rows(Theme.Gap, [title, Parts.Side(Theme.Gap, [new Panel(), pause, exportButton], 0)])
+            : Parts.Side(Theme.Gap, [title, pause, exportButton], 0);
         header.Padding = new Thickness(0, 0, CloserRoom, 0);
         // A line of its own: an export's outcome may name a long path.
         var status = Bindings.ShownWhile(host, () => plot.status.Text.Length > 0,
@@ -39,6 +40,11 @@ public sealed class LivePlotView : View
         status.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         Plot = new LivePlotWidget(plot, fonts, host);
+        Localize(() => ViewText.Get(host, "plotwaiting", "Waiting for the simulator's feedback…"), waiting =>
+        {
+            titles = LivePlotWidget.Titles(host);
+            Plot.SetTexts(waiting, titles);
+        });
         var card = Parts.Card(Plot, 8);
 
         root = Parts.Rows(Theme.Gap, [header, status, card, Legend(fonts)], 2);
@@ -56,14 +62,15 @@ public sealed class LivePlotView : View
     internal Task<string>? Export => export;
 
     /// <summary>The six series in three columns (yaw, pitch, roll): actual above, requested below.</summary>
-    private static Grid Legend(Text.UiFonts fonts)
+    private Grid Legend(Text.UiFonts fonts)
     {
         var grid = new Grid { ColumnSpacing = 28, RowSpacing = 6, HorizontalAlignment = HorizontalAlignment.Left };
         var styles = CommandedVsActual.Styles;
         for (var i = 0; i < styles.Count; i++)
         {
             var style = styles[i];
-            var entry = Parts.Line(8, new LineSwatch(style.Color.ToXna(), style.Dashed), Parts.Text(fonts, style.Title, Theme.FineSize, Theme.Muted));
+            var name = Localize(Parts.Text(fonts, "", Theme.FineSize, Theme.Muted), style.Key, style.Title);
+            var entry = Parts.Line(8, new LineSwatch(style.Color.ToXna(), style.Dashed), name);
             var row = style.Dashed ? 1 : 0;
             while (grid.RowsProportions.Count <= row) grid.RowsProportions.Add(new Proportion(ProportionType.Auto));
             var column = i % 3;
@@ -84,7 +91,7 @@ public sealed class LivePlotView : View
             return;
         }
         // The history as it is now: it moves on every frame while the file is drawn.
-        var frame = LivePlotExport.Frame(request.History, xLabel, yLabel);
+        var frame = LivePlotExport.Frame(request.History, titles.Time, titles.Angle);
         export = LivePlotExport.WriteAsync(frame, request.SuggestedPath);
     }
 

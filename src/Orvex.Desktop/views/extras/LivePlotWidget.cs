@@ -38,9 +38,8 @@ public sealed class LivePlotWidget : Widget
     private readonly FontStashSharp.SpriteFontBase font;
     private readonly Color[] colors;
     private readonly Vector2[] points = new Vector2[CommandedVsActual.CAPACITY];
-    private readonly string waiting;
-    private readonly string yTitle;
-    private readonly string xTitle;
+    // Fetched on a change of language, not per frame.
+    private string waiting = "", yTitle = "", xTitle = "";
     private static readonly string[] TimeLabels = ["-20", "-15", "-10", "-5", "0"];
 
     // The axis as last fitted, and its labels.
@@ -52,12 +51,21 @@ public sealed class LivePlotWidget : Widget
         this.plot = plot;
         font = fonts.Regular(13);
         colors = CommandedVsActual.Styles.Select(s => s.Color.ToXna()).ToArray();
-        waiting = ViewText.Get(host, "plotwaiting", "Waiting for the simulator's feedback…");
-        yTitle = ViewText.Get(host, "plotangle", "Angle (°)");
-        xTitle = ViewText.Get(host, "plottime", "Time (s)");
+        SetTexts(ViewText.Get(host, "plotwaiting", "Waiting for the simulator's feedback…"), Titles(host));
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
         ClipToBounds = true;
+    }
+
+    /// <summary>The axis titles in the language shown: angle, time.</summary>
+    public static (string Angle, string Time) Titles(Host host) =>
+        (ViewText.Get(host, "plotangle", "Angle (°)"), ViewText.Get(host, "plottime", "Time (s)"));
+
+    /// <summary>What the plot writes: the line while it has no samples, and the axis titles.</summary>
+    public void SetTexts(string waitingText, (string Angle, string Time) titles)
+    {
+        waiting = waitingText;
+        (yTitle, xTitle) = titles;
     }
 
     /// <summary>Frames drawn, and the line pieces the last one drew (for tests and measurements).</summary>

@@ -8,7 +8,7 @@ namespace Orvex.Desktop.Views.ExtraFeatures;
 /// <summary>
 /// The reconnect offer: a banner at the bottom of the window, over whatever screen or page is up, shown while
 /// the offer's panel is active: an amber edge, what was lost (and, while automatic attempts wait, when the next
-/// one comes), "Reconnect" and "Cancel". It covers only itself, so the screen behind stays usable.
+/// one comes) and under it "Reconnect" and "Cancel". It covers only itself, so the screen behind stays usable.
 /// </summary>
 public sealed class ReconnectBannerView : View
 {
@@ -24,17 +24,12 @@ public sealed class ReconnectBannerView : View
         var again = Bindings.Button(reconnect.reconnectButton, Parts.Button(130));
         var cancel = Bindings.Button(reconnect.cancelButton, Parts.Button(110));
 
-        Widget content;
-        if (context.Portrait)
-        {
-            var buttons = Parts.Line(Theme.Gap, again, cancel);
-            buttons.HorizontalAlignment = HorizontalAlignment.Right;
-            content = Parts.Rows(Theme.Gap, [message, buttons]);
-        }
-        else
-        {
-            content = Parts.Side(Theme.Gap, [message, again, cancel], 0);
-        }
+        // The message over the buttons, at the banner's width: the longest, with its countdown, still takes two lines at most.
+        var width = context.Portrait ? PortraitWidth : LandscapeWidth;
+        message.Width = width - EdgeWidth - 32;
+        var buttons = Parts.Line(Theme.Gap, again, cancel);
+        buttons.HorizontalAlignment = HorizontalAlignment.Right;
+        Widget content = Parts.Column(Theme.Gap, message, buttons);
         content.Margin = new Thickness(EdgeWidth + 16, 14, 16, 14);
 
         var edge = new Panel
@@ -47,7 +42,7 @@ public sealed class ReconnectBannerView : View
         Banner = new Panel
         {
             Background = new SolidBrush(Theme.Dialog),
-            Width = context.Portrait ? PortraitWidth : LandscapeWidth,
+            Width = width,
             HorizontalAlignment = HorizontalAlignment.Center,
             VerticalAlignment = VerticalAlignment.Bottom,
             Margin = new Thickness(0, 0, 0, context.Portrait ? 40 : 24),

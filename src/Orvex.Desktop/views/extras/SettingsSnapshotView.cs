@@ -17,7 +17,7 @@ namespace Orvex.Desktop.Views.ExtraFeatures;
 public sealed class SettingsSnapshotView : View
 {
     public const int ValueWidth = 170;
-    public const int TickWidth = 44;
+    public const int TickWidth = 72;
 
     private readonly Grid root;
     private readonly EntryList<ListEntry> files;
@@ -29,14 +29,14 @@ public sealed class SettingsSnapshotView : View
         var host = snapshot.Host;
         var portrait = context.Portrait;
 
-        var title = Parts.Text(fonts, ViewText.Get(host, "snapshottitle", "Settings snapshot"), 24, bold: true);
+        var title = Localize(Parts.Text(fonts, "", 24, bold: true), "snapshottitle", "Settings snapshot");
         var header = Parts.Side(Theme.Gap, [title], 0);
         header.Padding = new Thickness(0, 0, LivePlotView.CloserRoom, 0);
 
         var folder = Parts.Padded(Bindings.Input(snapshot.folderField), 8, 5);
         folder.HorizontalAlignment = HorizontalAlignment.Stretch;
         var save = Bindings.Button(snapshot.saveButton, Parts.Button(150));
-        var folderCaption = Parts.Caption(fonts, ViewText.Get(host, "snapshotfolder", "Folder"), Theme.FineSize);
+        var folderCaption = Localize(Parts.Caption(fonts, "", Theme.FineSize), "snapshotfolder", "Folder");
         // Portrait gives the save button a line of its own under the folder.
         Widget top = portrait
             ? Parts.Rows(8, [Parts.Side(Theme.Gap, [folderCaption, folder], 1), save])
@@ -47,19 +47,22 @@ public sealed class SettingsSnapshotView : View
         // ---- the files of the folder ----
         var fileList = Parts.Column(6);
         files = EntryList.Bound(host, context.Pictures, () => snapshot.Files, FileRow, widgets => Refill(fileList, widgets));
-        var noFiles = Parts.Caption(fonts, ViewText.Get(host, "snapshotnofiles", "No snapshots in this folder yet."), Theme.FineSize);
+        var noFiles = Localize(Parts.Caption(fonts, "", Theme.FineSize, wrap: true), "snapshotnofiles", "No snapshots in this folder yet.");
         Bindings.ShownWhile(host, () => files.Widgets.Count == 0, noFiles);
-        var filesSection = Parts.Rows(8, [Parts.Heading(fonts, ViewText.Get(host, "snapshotfiles", "Saved snapshots")), Parts.Caption(fonts, ViewText.Get(host, "snapshotpick", "Pick one to compare it with the simulator."), Theme.FineSize), Parts.VerticalScroll(Parts.Column(6, noFiles, fileList))], 2);
+        var filesHeading = Parts.Heading(fonts, "");
+        Localize(() => ViewText.Get(host, "snapshotfiles", "Saved snapshots").ToUpperInvariant(), t => filesHeading.Text = t);
+        var pick = Localize(Parts.Caption(fonts, "", Theme.FineSize, wrap: true), "snapshotpick", "Pick one to compare it with the simulator.");
+        var filesSection = Parts.Rows(8, [filesHeading, pick, Parts.VerticalScroll(Parts.Column(6, noFiles, fileList))], 2);
 
         // ---- the comparison ----
         var comparison = Bindings.Label(snapshot.comparison, Parts.Sized(fonts, Theme.FineSize, bold: true, wrap: true));
         var rowList = Parts.Column(4);
         rows = EntryList.Bound(host, context.Pictures, () => snapshot.Rows, DifferenceRow, widgets => Refill(rowList, widgets));
         var heads = Row(
-            Head(fonts, ViewText.Get(host, "snapshotsetting", "Setting")),
-            Head(fonts, ViewText.Get(host, "snapshotvalue", "Snapshot")),
-            Head(fonts, ViewText.Get(host, "snapshotnow", "Now")),
-            Head(fonts, ViewText.Get(host, "snapshotsendhead", "Send")));
+            Head(fonts, "snapshotsetting", "Setting"),
+            Head(fonts, "snapshotvalue", "Snapshot"),
+            Head(fonts, "snapshotnow", "Now"),
+            Head(fonts, "snapshotsendhead", "Send"));
         heads.Margin = new Thickness(8, 0);
         var actions = Parts.Line(Theme.Gap,
             Bindings.Button(snapshot.selectAllButton, Parts.Button(120)),
@@ -130,7 +133,7 @@ public sealed class SettingsSnapshotView : View
         return grid;
     }
 
-    private static Label Head(Text.UiFonts fonts, string text) => Parts.Caption(fonts, text, 13);
+    private Label Head(Text.UiFonts fonts, string key, string english) => Localize(Parts.Caption(fonts, "", 13), key, english);
 
     protected override void Release()
     {

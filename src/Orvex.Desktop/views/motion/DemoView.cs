@@ -14,7 +14,7 @@ namespace Orvex.Desktop.Views.Motion;
 /// replaces them while a demo runs; the move time and the random-yaw and tilt switches (tilt only where the
 /// device has a gravity sensor); the yaw, pitch and roll sliders with the angle sent; and the vibration and fan
 /// sliders. Landscape puts the modes beside the sliders, portrait stacks everything in one column. Both fit
-/// their design size without scrolling; a scroll viewer would measure the wrapped texts at unlimited width.
+/// their design size without scrolling; portrait scrolls in a shorter window.
 /// </summary>
 public sealed class DemoView : View
 {
@@ -25,7 +25,6 @@ public sealed class DemoView : View
         var fonts = context.Fonts;
         var portrait = context.Portrait;
         var size = portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
-        var captionWidth = portrait ? 150 : 118;
 
         // ---- modes ----
         TestRide = ModeButton(demo.testRide, fonts, portrait);
@@ -44,32 +43,32 @@ public sealed class DemoView : View
 
         MoveTime = Bindings.Dropdown(demo.interpolateDropdown);
         MoveTime.HorizontalAlignment = HorizontalAlignment.Stretch;
-        RandomYaw = Bindings.Toggle(demo.randomYaw, new CheckButton { Content = Parts.Text(fonts, "Random yaw", size) });
-        TiltControl = Bindings.Toggle(demo.tiltControl, new CheckButton { Content = Parts.Text(fonts, "Steer by tilting the device", size) });
-        var options = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest);
-        Parts.Put(options, Parts.Text(fonts, "Move time", size, Theme.Muted), 0, 0);
+        RandomYaw = Bindings.Toggle(demo.randomYaw, new CheckButton { Content = Text("demorandomyaw", "Random yaw", size, wrap: true) });
+        TiltControl = Bindings.Toggle(demo.tiltControl, new CheckButton { Content = Text("demotilt", "Steer by tilting the device", size, wrap: true) });
+        var options = Parts.Table(8, Parts.Auto, Parts.Rest);
+        Parts.Put(options, Text("demomovetime", "Move time", size, Theme.Muted), 0, 0);
         Parts.Put(options, MoveTime, 0, 1);
         Parts.Put(options, RandomYaw, 1, 1);
         Parts.Put(options, TiltControl, 2, 1);
-        var modes = Parts.Card(fonts, "Mode", Column(14, buttons, options,
-            Parts.Text(fonts, "The test ride plays a recorded ride; random moves to a new pose every move time.", 13, Theme.Muted, wrap: true)));
+        var modes = Card("demomode", "Mode", Column(14, buttons, options,
+            Text("demomodeabout", "The test ride plays a recorded ride; random moves to a new pose every move time.", 13, Theme.Muted, wrap: true)));
 
         // ---- axes ----
-        var axes = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest, Parts.Pixels(portrait ? 80 : 64));
-        Yaw = AxisRow(axes, 0, "Yaw", demo.yaw, fonts, size);
-        Pitch = AxisRow(axes, 1, "Pitch", demo.pitch, fonts, size);
-        Roll = AxisRow(axes, 2, "Roll", demo.roll, fonts, size);
-        var axesCard = Parts.Card(fonts, "Axes (degrees sent)", axes);
+        var axes = Parts.Table(8, Parts.Auto, Parts.Rest, Parts.Pixels(portrait ? 80 : 64));
+        Yaw = AxisRow(axes, 0, Text("axisyaw", "Yaw", size, Theme.Muted), demo.yaw, fonts, size);
+        Pitch = AxisRow(axes, 1, Text("axispitch", "Pitch", size, Theme.Muted), demo.pitch, fonts, size);
+        Roll = AxisRow(axes, 2, Text("axisroll", "Roll", size, Theme.Muted), demo.roll, fonts, size);
+        var axesCard = Card("demoaxes", "Axes (degrees sent)", axes);
 
         // ---- vibration and fan ----
-        var effects = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest, Parts.Pixels(portrait ? 80 : 64));
-        Amplitude = FigureRow(effects, 0, "Vibration", demo.sAmp, fonts, size, " %");
-        Frequency = FigureRow(effects, 1, "Frequency", demo.sHz, fonts, size, " Hz");
-        Fan = FigureRow(effects, 2, "Fan", demo.sFan, fonts, size, " %");
-        var effectsCard = Parts.Card(fonts, "Vibration and fan", effects);
+        var effects = Parts.Table(8, Parts.Auto, Parts.Rest, Parts.Pixels(portrait ? 80 : 64));
+        Amplitude = FigureRow(effects, 0, Text("demovibration", "Vibration", size, Theme.Muted), demo.sAmp, fonts, size, " %");
+        Frequency = FigureRow(effects, 1, Text("demofrequency", "Frequency", size, Theme.Muted), demo.sHz, fonts, size, " Hz");
+        Fan = FigureRow(effects, 2, Text("demofan", "Fan", size, Theme.Muted), demo.sFan, fonts, size, " %");
+        var effectsCard = Card("demoeffects", "Vibration and fan", effects);
 
-        var title = Parts.Text(fonts, "Demo motion", portrait ? 26 : 22, bold: true);
-        var subtitle = Parts.Text(fonts, "Moves the connected simulator without a game. The sliders work in manual mode.",
+        var title = Text("demotitle", "Demo motion", portrait ? 26 : 22, bold: true);
+        var subtitle = Text("demoabout", "Moves the connected simulator without a game. The sliders work in manual mode.",
             size, Theme.Muted, wrap: true);
         var heading = Column(4, title, subtitle);
 
@@ -77,7 +76,9 @@ public sealed class DemoView : View
         {
             var column = Column(Theme.Gap + 4, heading, modes, axesCard, effectsCard);
             column.Padding = new Thickness(20);
-            root = column;
+            // A window shorter than the page scrolls it; the viewer lays the column out at its own width, so
+            // the wrapped texts keep their lines.
+            root = Parts.VerticalScroll(column);
         }
         else
         {
@@ -125,19 +126,19 @@ public sealed class DemoView : View
         return button;
     }
 
-    private HorizontalSlider AxisRow(Grid grid, int row, string caption, LabeledSlider model, UiFonts fonts, int size)
+    private HorizontalSlider AxisRow(Grid grid, int row, Label caption, LabeledSlider model, UiFonts fonts, int size)
     {
         var slider = Bindings.Slider(model.slider);
         slider.HorizontalAlignment = HorizontalAlignment.Stretch;
         var value = Bindings.Label(model.text, Parts.Sized(fonts, size, bold: true));
         value.HorizontalAlignment = HorizontalAlignment.Right;
-        Parts.Put(grid, Parts.Text(fonts, caption, size, Theme.Muted), row, 0);
+        Parts.Put(grid, caption, row, 0);
         Parts.Put(grid, slider, row, 1);
         Parts.Put(grid, value, row, 2);
         return slider;
     }
 
-    private HorizontalSlider FigureRow(Grid grid, int row, string caption, Slider model, UiFonts fonts, int size, string unit)
+    private HorizontalSlider FigureRow(Grid grid, int row, Label caption, Slider model, UiFonts fonts, int size, string unit)
     {
         var slider = Bindings.Slider(model);
         slider.HorizontalAlignment = HorizontalAlignment.Stretch;
@@ -145,10 +146,22 @@ public sealed class DemoView : View
         value.HorizontalAlignment = HorizontalAlignment.Right;
         // What is sent is the value cut to a whole number, so that is what the figure shows.
         Bindings.Add(new SliderFigure(model, value, v => ((int)v).ToString(CultureInfo.InvariantCulture) + unit));
-        Parts.Put(grid, Parts.Text(fonts, caption, size, Theme.Muted), row, 0);
+        Parts.Put(grid, caption, row, 0);
         Parts.Put(grid, slider, row, 1);
         Parts.Put(grid, value, row, 2);
         return slider;
+    }
+
+    /// <summary>A text of the tables that follows the language.</summary>
+    private Label Text(string key, string english, int size, Color? color = null, bool bold = false, bool wrap = false) =>
+        Localize(Parts.Text(Context.Fonts, "", size, color, bold, wrap), key, english);
+
+    /// <summary>A card whose heading follows the language.</summary>
+    private Panel Card(string key, string english, Widget content)
+    {
+        var heading = Parts.Heading(Context.Fonts, "", Theme.FineSize);
+        Localize(() => ViewText.Get(Context.Host, key, english).ToUpperInvariant(), t => heading.Text = t);
+        return Parts.Card(Parts.Column(10, heading, content), 14);
     }
 
     private static VerticalStackPanel Column(int spacing, params Widget[] widgets)

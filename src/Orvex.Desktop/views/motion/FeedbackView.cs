@@ -15,49 +15,74 @@ public sealed class FeedbackView : View
     public FeedbackView(UDPParser parser, ViewContext context) : base(context)
     {
         var fonts = context.Fonts;
+        var host = context.Host;
         var size = context.Portrait ? UiFonts.DefaultSize : UiFonts.SmallSize;
-        var captionWidth = context.Portrait ? 130 : 104;
 
-        var angles = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Part(1), Parts.Part(1));
-        Parts.Put(angles, Parts.Text(fonts, "SIMULATOR", 13, Theme.Simulator, bold: true), 0, 1);
-        Parts.Put(angles, Parts.Text(fonts, "GAME", 13, Theme.Game, bold: true), 0, 2);
+        // Captions take the width of the longest in the language shown; the figures share the rest.
+        // Each figure column as wide as its heading or figures, so a long heading never runs into the next.
+        var angles = Parts.Table(8, Parts.Auto, Parts.Auto, Parts.Auto);
+        angles.ColumnSpacing = Theme.Gap + 4;
+        Parts.Put(angles, Upper(Parts.Text(fonts, "", 13, Theme.Simulator, bold: true), "circlessimulator", "Simulator"), 0, 1);
+        Parts.Put(angles, Upper(Parts.Text(fonts, "", 13, Theme.Game, bold: true), "circlesgame", "Game"), 0, 2);
         var rows = new[]
         {
-            ("Yaw", parser.simYawText, parser.gameYawText),
-            ("Pitch", parser.simPitchText, parser.gamePitchText),
-            ("Roll", parser.simRollText, parser.gameRollText),
+            ("axisyaw", "Yaw", parser.simYawText, parser.gameYawText),
+            ("axispitch", "Pitch", parser.simPitchText, parser.gamePitchText),
+            ("axisroll", "Roll", parser.simRollText, parser.gameRollText),
         };
         for (var i = 0; i < rows.Length; i++)
         {
-            var (name, sim, game) = rows[i];
-            Parts.Put(angles, Parts.Text(fonts, name, size, Theme.Muted), i + 1, 0);
+            var (key, english, sim, game) = rows[i];
+            Parts.Put(angles, Localize(Parts.Text(fonts, "", size, Theme.Muted), key, english), i + 1, 0);
             Parts.Put(angles, Bindings.Label(sim, Parts.Sized(fonts, size, bold: true)), i + 1, 1);
             Parts.Put(angles, Bindings.Label(game, Parts.Sized(fonts, size, bold: true)), i + 1, 2);
         }
 
-        var motors = Parts.Table(8, Parts.Pixels(captionWidth), Parts.Rest, Parts.Pixels(context.Portrait ? 70 : 56));
-        Parts.Put(motors, Parts.Text(fonts, "Motor speed", size, Theme.Muted), 0, 0);
-        Parts.Put(motors, Bindings.Label(parser.speedText, Parts.Sized(fonts, size, wrap: true)), 0, 1, span: 2);
+        // The speeds under their caption rather than beside it: a stack lets the figures wrap in a narrow column.
+        var speeds = Parts.Column(4,
+            Localize(Parts.Text(fonts, "", size, Theme.Muted), "feedbackmotorspeed", "Motor speed"),
+            Bindings.Label(parser.speedFigures, Parts.Sized(fonts, size, bold: true, wrap: true)));
+
+        var motors = Parts.Table(8, Parts.Auto, Parts.Rest, Parts.Auto);
         Gauges = new GaugeBar[parser.pwmSliders.Length];
         for (var i = 0; i < parser.pwmSliders.Length; i++)
         {
             var pwm = parser.pwmSliders[i];
             Gauges[i] = new GaugeBar(pwm) { Height = 10, VerticalAlignment = VerticalAlignment.Center, HorizontalAlignment = HorizontalAlignment.Stretch };
-            Parts.Put(motors, Parts.Text(fonts, "PWM " + (i + 1), size, Theme.Muted), i + 1, 0);
-            Parts.Put(motors, Gauges[i], i + 1, 1);
+            var caption = Parts.Text(fonts, "", size, Theme.Muted);
+            var number = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Localize(() => ViewText.Get(host, "feedbackpwm", "PWM {0}").Replace("{0}", number, StringComparison.Ordinal), t => caption.Text = t);
+            Parts.Put(motors, caption, i, 0);
+            Parts.Put(motors, Gauges[i], i, 1);
+            // Room for "-255" whatever the value now, so the gauges do not jump as it changes.
             var value = Bindings.Label(pwm.text, Parts.Sized(fonts, size, bold: true));
             value.HorizontalAlignment = HorizontalAlignment.Right;
-            Parts.Put(motors, value, i + 1, 2);
+            value.MinWidth = context.Portrait ? 48 : 40;
+            Parts.Put(motors, value, i, 2);
         }
 
+        // The simulator's own debug line: its words are the firmware's, shown as sent.
         var debug = Bindings.Label(parser.X3Text, Parts.Sized(fonts, 13, wrap: true));
         debug.HorizontalAlignment = HorizontalAlignment.Stretch;
 
         var column = new VerticalStackPanel { Spacing = 14, HorizontalAlignment = HorizontalAlignment.Stretch };
         column.Widgets.Add(angles);
+        column.Widgets.Add(speeds);
         column.Widgets.Add(motors);
         column.Widgets.Add(debug);
         root = column;
+    }
+
+    /// <summary>
+    /// The narrowest column the figures read well in, in English and German, with the 14 px padding of a card
+    /// around them; a column on the main screen gives them at least this.
+    /// </summary>
+    public const int MinimumWidth = 260;
+
+    private Label Upper(Label label, string key, string english)
+    {
+        Localize(() => ViewText.Get(Context.Host, key, english).ToUpperInvariant(), t => label.Text = t);
+        return label;
     }
 
     public override Widget Root => root;

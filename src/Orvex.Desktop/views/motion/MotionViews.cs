@@ -54,11 +54,15 @@ public sealed class MainScreenMotion : IDisposable
     public MyraButton TestEnvironmentButton { get; }
 
     /// <summary>
-    /// The preview, circles and figures in one widget: in landscape the preview on the left and the circles over
-    /// the figures on the right, in portrait the preview on top and the circles beside the figures below. Use
-    /// either this or the single widgets: a widget has one parent.
+    /// The preview, circles and figures in one widget: in landscape the three side by side, as high as the figures,
+    /// in portrait the preview on top and the circles beside the figures below. The figures' card is as wide as its
+    /// columns need, so its numbers never run into each other; the preview and the circles share what is left, the
+    /// circles never less than <see cref="CirclesMinSize"/>. Use either this or the single widgets: a widget has one parent.
     /// </summary>
     public Widget Arranged() => arranged ??= Arrange(Preview, Circles, Feedback, context.Portrait);
+
+    /// <summary>Below this the circles' dots outgrow their rings.</summary>
+    public const int CirclesMinSize = 150;
 
     internal static Widget Arrange(Widget preview, Widget circles, Widget feedback, bool portrait)
     {
@@ -72,23 +76,25 @@ public sealed class MainScreenMotion : IDisposable
         var previewCard = Framed(preview, 0);
         var circlesCard = Framed(circles, 10);
         var feedbackCard = Framed(feedback, 14);
+        circlesCard.MinWidth = circlesCard.MinHeight = CirclesMinSize;
         if (portrait)
         {
-            grid.ColumnsProportions.Add(Parts.Part(1));
-            grid.ColumnsProportions.Add(Parts.Part(1.3f));
-            grid.RowsProportions.Add(Parts.Part(1.2f));
-            grid.RowsProportions.Add(Parts.Part(1));
+            grid.ColumnsProportions.Add(Parts.Rest);
+            grid.ColumnsProportions.Add(Parts.Auto);
+            // The figures as tall as they are (the circles at least a readable size), the preview all that is left.
+            grid.RowsProportions.Add(Parts.Rest);
+            grid.RowsProportions.Add(Parts.Auto);
+            circlesCard.MinHeight = 300;
             Parts.Put(grid, previewCard, 0, 0, span: 2);
             Parts.Put(grid, circlesCard, 1, 0);
             Parts.Put(grid, feedbackCard, 1, 1);
         }
         else
         {
-            // Side by side, each the full height: stacked over the figures the circles got what the figures left.
             grid.ColumnsProportions.Add(Parts.Part(1));
             grid.ColumnsProportions.Add(Parts.Part(0.8f));
-            grid.ColumnsProportions.Add(Parts.Part(1.25f));
-            grid.RowsProportions.Add(Parts.Part(1));
+            grid.ColumnsProportions.Add(Parts.Auto);
+            grid.RowsProportions.Add(Parts.Auto);
             Parts.Put(grid, previewCard, 0, 0);
             Parts.Put(grid, circlesCard, 0, 1);
             Parts.Put(grid, feedbackCard, 0, 2);

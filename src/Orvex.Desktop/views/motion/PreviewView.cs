@@ -28,7 +28,12 @@ public sealed class PreviewView : View
         caption.HorizontalAlignment = HorizontalAlignment.Left;
         caption.VerticalAlignment = VerticalAlignment.Top;
         caption.Margin = new Thickness(12, 10);
-        Bindings.EachFrame(host, () => caption.Text = Caption(orvex));
+        // A narrow preview puts the axes on a second line rather than cutting them off.
+        caption.Wrap = true;
+        // Made on a change of language, so a frame only picks one.
+        var corner = new CornerText();
+        Bindings.Add(Captions.Follow(host, () => corner = CornerText.Of(host)));
+        Bindings.EachFrame(host, () => caption.Text = corner.For(orvex));
 
         root = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         root.Widgets.Add(Image);
@@ -40,12 +45,25 @@ public sealed class PreviewView : View
     /// <summary>The widget that shows the picture.</summary>
     public PreviewImage Image { get; }
 
-    /// <summary>What the corner says: the model shown and, for the second model, its axes.</summary>
-    public static string Caption(ORVEX orvex)
+    /// <summary>
+    /// What the corner says: the model shown (its name is the device's, not a word) and, for the second model, its
+    /// axes in the language shown.
+    /// </summary>
+    private sealed record CornerText(string ThreeAxes = "", string TwoAxes = "")
     {
-        if (orvex.orv2 is { ActiveSelf: true }) return orvex.dofs == DOFs.DOF_3 ? "ORV2 · YAW PITCH ROLL" : "ORV2 · PITCH ROLL";
-        if (orvex.orv1 is { ActiveSelf: true }) return "ORV1";
-        return "";
+        public static CornerText Of(Host host)
+        {
+            string Axis(string key, string english) => ViewText.Get(host, key, english).ToUpperInvariant();
+            var (yaw, pitch, roll) = (Axis("axisyaw", "Yaw"), Axis("axispitch", "Pitch"), Axis("axisroll", "Roll"));
+            return new CornerText(nameof(DeviceType.ORV2) + " · " + yaw + " " + pitch + " " + roll, nameof(DeviceType.ORV2) + " · " + pitch + " " + roll);
+        }
+
+        public string For(ORVEX orvex)
+        {
+            if (orvex.orv2 is { ActiveSelf: true }) return orvex.dofs == DOFs.DOF_3 ? ThreeAxes : TwoAxes;
+            if (orvex.orv1 is { ActiveSelf: true }) return nameof(DeviceType.ORV1);
+            return "";
+        }
     }
 
     protected override void Release()

@@ -11,7 +11,7 @@ namespace Orvex.Desktop.Views.Motion;
 /// <summary>
 /// The test environment page of <see cref="TestMode"/>: what it is for, the notice that the buzzer is off, the
 /// live position (circles and figures, when given) and the button that leaves it. Landscape puts the circles
-/// beside the figures, portrait stacks them.
+/// beside the figures, portrait stacks them; the page scrolls where the window is shorter than it.
 /// </summary>
 public sealed class TestModeView : View
 {
@@ -58,7 +58,7 @@ public sealed class TestModeView : View
                 var grid = Parts.Table(8, portrait ? Parts.Rest : Parts.Part(1), Parts.Part(1.2f));
                 grid.ColumnSpacing = Theme.Gap * 2;
                 grid.RowSpacing = Theme.Gap * 2;
-                circles.Root.Height = portrait ? 320 : 260;
+                circles.Root.Height = portrait ? 280 : 260;
                 if (portrait)
                 {
                     grid.ColumnsProportions.RemoveAt(1);
@@ -91,7 +91,8 @@ public sealed class TestModeView : View
             column.Widgets.Add(Leave);
         }
 
-        root = column;
+        // A window shorter than the page scrolls it rather than squeezing the figures to nothing.
+        root = Parts.VerticalScroll(column);
     }
 
     public override Widget Root => root;

@@ -36,14 +36,18 @@ internal static class OnlinePageParts
         return header;
     }
 
-    /// <summary>The message of <paramref name="failure"/> and its Retry button, centred, shown while it is.</summary>
-    public static Widget Failure(BindingSet bindings, FetchFailure failure, UiFonts fonts)
+    /// <summary>
+    /// The message of <paramref name="failure"/> and its Retry button (after <paramref name="besideRetry"/>, on one
+    /// line), centred, shown while it is.
+    /// </summary>
+    public static Widget Failure(BindingSet bindings, FetchFailure failure, UiFonts fonts, params Widget[] besideRetry)
     {
         var message = bindings.Label(failure.message, Parts.Sized(fonts, Theme.SmallSize + 1, wrap: true));
         message.HorizontalAlignment = HorizontalAlignment.Stretch;
         message.TextAlign = FontStashSharp.RichText.TextHorizontalAlignment.Center;
         var retry = bindings.Button(failure.retryButton, Parts.Primary());
-        retry.HorizontalAlignment = HorizontalAlignment.Center;
+        var buttons = Parts.Line(Theme.Gap, [.. besideRetry, retry]);
+        buttons.HorizontalAlignment = HorizontalAlignment.Center;
         var column = new VerticalStackPanel
         {
             Spacing = Theme.Gap,
@@ -52,7 +56,7 @@ internal static class OnlinePageParts
             VerticalAlignment = VerticalAlignment.Center,
         };
         column.Widgets.Add(message);
-        column.Widgets.Add(retry);
+        column.Widgets.Add(buttons);
         return bindings.Shown(failure.message, column);
     }
 }

@@ -19,6 +19,15 @@ public static class OnlineSamples
     /// </summary>
     public static TelemetryManager Telemetry(Host host)
     {
+        var manager = TelemetryList(host);
+        if (manager.telemetries.Count > 0) manager.telemetries[0].View();
+        WaitFor(host, () => !manager.Busy && manager.telemetryViewer.ActiveSelf);
+        return manager;
+    }
+
+    /// <summary>The telemetry panel of a connected sample simulator with its recordings listed, none plotted.</summary>
+    public static TelemetryManager TelemetryList(Host host)
+    {
         var server = new SampleContentServer();
         var scene = Scene(host, server, SampleLinks.Recordings(SampleTelemetry.ListText()));
         var manager = TelemetryScene.AddTo(scene);
@@ -28,11 +37,9 @@ public static class OnlineSamples
         WaitFor(host, () => scene.Session.State == ConfigState.Connected);
         // ScottPlot's start-up is paid while the files download, not when the plot is first drawn.
         _ = Chart.ChartPainter.WarmUpAsync();
-        // As a user would: open the page (the simulator lists its recordings), then view the newest one.
+        // As a user would: open the page, and the simulator lists its recordings.
         SampleContentServer.ShowAlone(manager.SceneObject);
         WaitFor(host, () => manager.telemetries.Count > 0);
-        if (manager.telemetries.Count > 0) manager.telemetries[0].View();
-        WaitFor(host, () => !manager.Busy && manager.telemetryViewer.ActiveSelf);
         return manager;
     }
 
@@ -61,6 +68,17 @@ public static class OnlineSamples
         var (_, online) = Online(host);
         SampleContentServer.ShowAlone(online.Socials.SceneObject);
         return online.Socials;
+    }
+
+    /// <summary>The update check of an online scene, before any check ran.</summary>
+    public static UpdateManager Updates(Host host) => Online(host).Online.Updates;
+
+    /// <summary>The update check's failure as a check that could not reach its server shows it: the message, Later and Retry.</summary>
+    public static UpdateManager UpdateFailure(Host host)
+    {
+        var updates = Updates(host);
+        updates.failure.Show("the sample has no update server");
+        return updates;
     }
 
     /// <summary>The game engine panel, connected to a sample game engine with four plug-ins.</summary>

@@ -7,7 +7,8 @@ public static class OnlineViews
 {
     /// <summary>
     /// Adds a page to <paramref name="shell"/> for each of those panels <paramref name="scene"/> holds (each shown
-    /// while its page object under <see cref="AppScene.Pages"/> is active). The caller disposes the views returned.
+    /// while its page object under <see cref="AppScene.Pages"/> is active), and the update check's failure over
+    /// them. The caller disposes the views returned.
     /// </summary>
     /// <param name="configDir">
     /// The configuration folder, where plot exports go when the pictures folder cannot take them; null: the one
@@ -35,6 +36,9 @@ public static class OnlineViews
             Page(online.News, new LatestNewsView(online.News, context));
             Page(online.Roadmap, new RoadmapView(online.Roadmap, context));
             Page(online.Socials, new SocialsView(online.Socials, context));
+            var updateFailure = new UpdateFailureView(online.Updates, context);
+            shell.AddOverlay(updateFailure.Root);
+            views.Add(updateFailure);
         }
         if (scene.GameEngine is { } engine) Page(engine, new GameEngineView(engine, context));
         return views;

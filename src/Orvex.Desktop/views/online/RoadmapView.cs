@@ -8,14 +8,14 @@ namespace Orvex.Desktop.Views.Online;
 /// <summary>
 /// The roadmap page: one row per planned feature, its heading ("feature - when") and, once the row has grown, its
 /// description. A row is as tall as its <see cref="RoadmapRow.Size"/> says, frame by frame while it grows or
-/// shrinks, and cuts off what does not fit; a tap anywhere on it toggles it.
+/// shrinks, and cuts off what does not fit (a shut row shows no description); a tap anywhere on it toggles it.
 /// </summary>
 public sealed class RoadmapView : View
 {
     private readonly Roadmap roadmap;
     private readonly Panel root;
     private readonly EntryList<RoadmapRow> rows;
-    private readonly List<(RoadmapRow Row, Label Chevron)> chevrons = [];
+    private readonly List<(RoadmapRow Row, Label Chevron, Label Text)> chevrons = [];
 
     public RoadmapView(Roadmap roadmap, ViewContext context) : base(context)
     {
@@ -73,17 +73,19 @@ public sealed class RoadmapView : View
         card.Widgets.Add(bindings.Button(row.button, Parts.Overlay()));
 
         bindings.Add(new SizeBinding(row, card));
-        chevrons.Add((row, chevron));
+        chevrons.Add((row, chevron, text));
         return card;
     }
 
     private void ShowExpanded()
     {
         chevrons.RemoveAll(c => c.Row.SceneObject.Destroyed);
-        foreach (var (row, chevron) in chevrons)
+        foreach (var (row, chevron, description) in chevrons)
         {
             var text = roadmap.expanded.Contains(row) ? "▾" : "▸";
             if (chevron.Text != text) chevron.Text = text;
+            // A shut row has room for its heading only: the description is there while the row is open or moving.
+            description.Visible = row.Size.Y > roadmap.rowSize.Y + 0.5f;
         }
     }
 

@@ -13,7 +13,7 @@ namespace Orvex.Desktop.Views.Online;
 /// <summary>
 /// The telemetry page: the simulator's recordings as rows (date, length, size; view, upload, delete), automatic
 /// recording, refresh, more and delete all; over it, while a file is plotted, the plot panel with the chart, the
-/// plot choice, the four axis bounds, the eight hold buttons that zoom and pan, the PNG export and close. The chart
+/// plot choice, the four axis bounds, per axis the four hold buttons that zoom and pan, the PNG export and close. The chart
 /// is drawn off the game thread by a <see cref="ChartRenderer"/> while the panel is open; an export is drawn and
 /// written off it too and reported to the panel when done.
 /// </summary>
@@ -86,7 +86,7 @@ public sealed class TelemetryView : View
         toolbar.Widgets.Add(closeButton);
 
         var bounds = Bounds(fonts, context.Portrait);
-        var holds = HoldButtons(context.Portrait);
+        var holds = HoldButtons(fonts, context.Portrait);
 
         var viewerGrid = new Grid { RowSpacing = 10, Padding = new Thickness(padding), HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         viewerGrid.RowsProportions.Add(new Proportion(ProportionType.Auto));
@@ -103,6 +103,8 @@ public sealed class TelemetryView : View
         Viewer = Parts.Layer(new Color(30, 35, 43));
         Viewer.Widgets.Add(viewerGrid);
         Bindings.Active(manager.telemetryViewer, Viewer);
+        // The plot panel covers the list: the list steps aside, or its header would lie under the plot's buttons.
+        Bindings.ShownWhile(host, () => !manager.telemetryViewer.ActiveSelf, listPage);
 
         root = Parts.Layer();
         root.Widgets.Add(listPage);
@@ -194,20 +196,47 @@ public sealed class TelemetryView : View
         return both;
     }
 
-    private Widget HoldButtons(bool portrait)
+    /// <summary>
+    /// Per axis, under its name: zoom out and in (− +) and pan (arrows along the axis), side by side in landscape,
+    /// one axis a line in portrait. The symbols are the same in every language; the axis names come from the tables.
+    /// </summary>
+    private Widget HoldButtons(UiFonts fonts, bool portrait)
     {
-        Button[] zoom = [manager.zoomXInButton, manager.zoomXOutButton, manager.zoomYInButton, manager.zoomYOutButton];
-        Button[] pan = [manager.moveLeftButton, manager.moveRightButton, manager.moveUpButton, manager.moveDownButton];
-        var grid = Parts.Tiles(portrait ? 4 : 8, 8);
-        var widgets = new List<Widget>();
-        foreach (var model in zoom.Concat(pan))
+        Widget Axis((string Key, string English) name, params Button[] models)
         {
-            var button = Bindings.Button(model, new MyraButton { Height = portrait ? 52 : 40, HorizontalAlignment = HorizontalAlignment.Stretch });
-            Holds[model.Name] = button;
-            widgets.Add(button);
+            var grid = new Grid { ColumnSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
+            grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+            var caption = Localize(Parts.Text(fonts, "", Theme.SmallSize, Theme.Muted), name.Key, name.English);
+            caption.VerticalAlignment = VerticalAlignment.Center;
+            grid.Widgets.Add(caption);
+            foreach (var model in models)
+            {
+                var button = Bindings.Button(model, new MyraButton { Height = portrait ? 52 : 40, HorizontalAlignment = HorizontalAlignment.Stretch });
+                Holds[model.Name] = button;
+                grid.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+                Grid.SetColumn(button, grid.ColumnsProportions.Count - 1);
+                grid.Widgets.Add(button);
+            }
+            return grid;
         }
-        Parts.Flow(grid, widgets);
-        return grid;
+        var time = Axis(("telemetryxaxis", "Time"), manager.zoomXOutButton, manager.zoomXInButton, manager.moveLeftButton, manager.moveRightButton);
+        var value = Axis(("telemetryyaxis", "Value"), manager.zoomYOutButton, manager.zoomYInButton, manager.moveDownButton, manager.moveUpButton);
+        var both = new Grid { ColumnSpacing = 28, RowSpacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch };
+        both.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+        if (portrait)
+        {
+            both.RowsProportions.Add(new Proportion(ProportionType.Auto));
+            both.RowsProportions.Add(new Proportion(ProportionType.Auto));
+            Grid.SetRow(value, 1);
+        }
+        else
+        {
+            both.ColumnsProportions.Add(new Proportion(ProportionType.Part, 1));
+            Grid.SetColumn(value, 1);
+        }
+        both.Widgets.Add(time);
+        both.Widgets.Add(value);
+        return both;
     }
 
     private void OnFrame()
@@ -220,7 +249,7 @@ public sealed class TelemetryView : View
         {
             export = null;
             if (done.IsCompletedSuccessfully) manager.ExportFinished(done.Result, null);
-            else manager.ExportFinished(null, done.Exception?.GetBaseException().Message ?? "the export was cancelled");
+            else manager.ExportFinished(null, done.Exception?.GetBaseException().Message ?? Captions.Of("telemetryexportcancelled", "The export was cancelled."));
         }
     }
 

@@ -12,7 +12,10 @@ public sealed class CalibPageView : PanelView
 
     public CalibPageView(CalibPage page, ViewContext context) : base(page, context)
     {
+        // Three axes with their numbers: a line of its own under the caption, wrapped where a column is narrow.
         var centre = Bindings.Label(page.centerpos_text);
+        centre.Wrap = true;
+        centre.HorizontalAlignment = HorizontalAlignment.Stretch;
         var tuners = Form(120,
             Row("axisyaw", SliderWithValue(page.yawTuner, TunerFormat, "°")),
             Row("axispitch", SliderWithValue(page.pitchTuner, TunerFormat, "°")),
@@ -20,7 +23,7 @@ public sealed class CalibPageView : PanelView
         var tuning = Down(Spacing * 2,
             Heading("calibcentreheading"),
             Note("calibcentrenote"),
-            Across(Caption("calibstored"), centre),
+            Down(Spacing / 2, Caption("calibstored"), centre),
             tuners,
             Across(Pressable(page.resetButton), Pressable(page.autoCalibrationButton, 180)));
 

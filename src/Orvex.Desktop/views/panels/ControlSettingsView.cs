@@ -8,7 +8,7 @@ using MyraButton = Myra.Graphics2D.UI.Button;
 namespace Orvex.Desktop.Views.Panels;
 
 /// <summary>
-/// The control-mode panel. The list page has one row per mode (the name makes it active, then edit and delete;
+/// The control-mode panel. The list page has one row per mode (the name makes it active, then delete and edit;
 /// the active row is coloured and has no delete), the active mode's name and the input that creates a new mode.
 /// The editor page has the name and the nine gains and offset, with set, undo, save, online profile and back.
 /// Rows follow the panel's row objects, which it makes and destroys as lists arrive.
@@ -137,11 +137,13 @@ public sealed class ControlSettingsView : PanelView
             b.VerticalAlignment = VerticalAlignment.Center;
         }
         var grid = new Grid { ColumnSpacing = Spacing, Padding = new Thickness(0, 0, Spacing, 0) };
+        // Edit at the right end of every row, delete (as wide as its caption, none in the active row) before it:
+        // the edit buttons line up whatever the language.
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        grid.ColumnsProportions.Add(new Proportion(ProportionType.Pixels, 90));
-        Grid.SetColumn(edit, 1);
-        Grid.SetColumn(delete, 2);
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
+        Grid.SetColumn(delete, 1);
+        Grid.SetColumn(edit, 2);
         grid.Widgets.Add(main);
         grid.Widgets.Add(edit);
         grid.Widgets.Add(delete);

@@ -37,6 +37,9 @@ public sealed class LimitsScreenView : PanelView
         });
         var camera = screen.CurrentCam;
         var seen = Caption(Seen);
+        // As wide as the dial's column, so the longer languages wrap under the dial.
+        seen.Wrap = true;
+        seen.HorizontalAlignment = HorizontalAlignment.Stretch;
         EveryFrame(() =>
         {
             if (screen.CurrentCam == camera) return;

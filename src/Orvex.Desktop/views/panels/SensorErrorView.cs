@@ -5,7 +5,7 @@ using Myra.Graphics2D.UI;
 
 namespace Orvex.Desktop.Views.Panels;
 
-/// <summary>The sensor-error screen: one box per faulty position sensor with its state and what to do.</summary>
+/// <summary>The sensor-error screen: one box per faulty position sensor with its state in words and its code.</summary>
 public sealed class SensorErrorView : PanelView
 {
     public static readonly Color BoxColor = new(60, 40, 44);
@@ -26,8 +26,11 @@ public sealed class SensorErrorView : PanelView
     {
         var heading = Bindings.Label(title);
         heading.Font = Context.Fonts.Bold();
+        // The simulator's name of the state, small: what the support asks for.
         var body = Bindings.Label(text);
         body.Wrap = true;
+        body.Font = Context.Fonts.Regular(Orvex.Desktop.Text.UiFonts.SmallSize);
+        body.TextColor = new Color(200, 180, 184);
         var box = Down(Spacing, heading, body);
         box.Padding = new Thickness(Spacing * 2);
         box.Background = new SolidBrush(BoxColor);

@@ -20,11 +20,15 @@ public sealed class BluetoothScreenView : View
 
         ScanButton = Parts.Padded(Bindings.Button(setup._uiScanButton), 16);
         var scanStatus = Bindings.Label(setup._uiScanningStatus, Parts.Caption(context.Fonts, ""));
-        var header = Parts.Side(Theme.Gap, [Localize(Parts.Title(context.Fonts, "", Theme.ScreenTitleSize), "bletitle", "Set up a new simulator"), scanStatus, ScanButton], 0);
+        // The title has a line of its own: beside the scan's status and button it had no room in a longer language.
+        var header = Parts.Rows(Theme.Gap, [
+            Localize(Wrapping.Title(context), "bletitle", "Set up a new simulator"),
+            Parts.Side(Theme.Gap, [scanStatus, ScanButton], 0),
+        ]);
         var hint = Localize(Parts.Caption(context.Fonts, "", wrap: true), "blehint", "Switch the simulator on and keep it near. Pick it from the list to connect over Bluetooth.");
         var list = Parts.Scroll(Peripherals.Panel);
 
-        ConnectButton = Bindings.Button(setup._uiConnectBLEButton, Parts.Primary());
+        ConnectButton = Wrapping.Caption(Bindings.Button(setup._uiConnectBLEButton, Parts.Primary()));
         var linkStatus = Bindings.Label(setup._uiBLEConnectionStatus, new Label { Wrap = true });
         var link = Parts.Card(Parts.Rows(Theme.Gap, [
             Localize(Parts.Caption(context.Fonts, ""), "blelink", "Bluetooth link"),

@@ -26,7 +26,7 @@ public sealed class NetworkDiscoveryView : View
 
         ScanButton = Parts.Padded(Bindings.Button(discovery.scanButton), 16);
         HelpButton = Parts.Padded(Bindings.Button(discovery.helpButton, new MyraButton { Width = 48 }), 16);
-        var header = Parts.Side(Theme.Gap, [Localize(Parts.Title(context.Fonts, "", Theme.ScreenTitleSize), "discoverytitle", "Simulators on your network"), ScanButton, HelpButton], 0);
+        var header = Parts.Side(Theme.Gap, [Localize(Wrapping.Title(context), "discoverytitle", "Simulators on your network"), ScanButton, HelpButton], 0);
         var notYet = Bindings.Label(discovery.notyet, Parts.Caption(context.Fonts, "", wrap: true));
         var list = Parts.Scroll(Devices.Panel);
 
@@ -34,7 +34,7 @@ public sealed class NetworkDiscoveryView : View
         ConnectButton = Parts.Padded(Bindings.Button(setup.connectButton), 16);
         AutoConnect = Bindings.Toggle(setup.automaticallyConnectToggle, new CheckButton
         {
-            Content = Localize(Parts.Caption(context.Fonts, ""), "autoconnect", "Connect automatically at start"),
+            Content = Localize(Parts.Caption(context.Fonts, "", wrap: true), "autoconnect", "Connect automatically at start"),
         });
         var manual = Parts.Card(Parts.Rows(Theme.Gap, [
             Localize(Parts.Caption(context.Fonts, ""), "manualconnect", "Connect by address"),
@@ -42,7 +42,7 @@ public sealed class NetworkDiscoveryView : View
             AutoConnect,
         ]), fillHeight: false);
 
-        BluetoothButton = Bindings.Button(discovery.bluetoothButton, Parts.Primary());
+        BluetoothButton = Wrapping.Caption(Bindings.Button(discovery.bluetoothButton, Parts.Primary()));
         var newOne = Parts.Card(Parts.Rows(Theme.Gap, [
             Localize(Parts.Caption(context.Fonts, "", wrap: true), "newsimulatorhint", "A new simulator joins your Wi-Fi over Bluetooth first."),
             BluetoothButton,

@@ -23,6 +23,9 @@ public static class SetupSamples
 
     public const string PeripheralAddress = "02:00:5E:10:1A:2B";
 
+    /// <summary>The names the sample peripherals advertise, as a simulator names itself before it has a name of its own.</summary>
+    public static readonly string[] PeripheralNames = ["Orvex 1A2B", "Orvex 7F3C"];
+
     // ---- the five scenes ----
 
     /// <summary>The discovery screen with three simulators that keep answering.</summary>
@@ -39,8 +42,8 @@ public static class SetupSamples
     public static Setup Bluetooth(Host host)
     {
         var radio = new FakeBleCentral();
-        radio.AddPeripheral(PeripheralAddress, "Orvex 1A2B");
-        radio.AddPeripheral("02:00:5E:10:7F:3C", "Orvex 7F3C");
+        radio.AddPeripheral(PeripheralAddress, PeripheralNames[0]);
+        radio.AddPeripheral("02:00:5E:10:7F:3C", PeripheralNames[1]);
         var (_, setup) = Build(host, new SetupOptions { Ble = radio });
         host.RunFrames(1);
         setup.Setup.GoToBLE();
@@ -52,7 +55,7 @@ public static class SetupSamples
     public static WifiscreenManager Wifi(Host host)
     {
         var radio = new FakeBleCentral();
-        radio.AddPeripheral(PeripheralAddress, "Orvex 1A2B")
+        radio.AddPeripheral(PeripheralAddress, PeripheralNames[0])
             .With(Orvex.Setup.SERVICE_UUID, Orvex.Setup.SSID_CURR_UUID, "Garage")
             .With(Orvex.Setup.SERVICE_UUID, Orvex.Setup.IP_ADDRESS_UUID, "192.168.1.40");
         var wifi = new FakeWifiWrapper { CurrentSsid = "\"Workshop\"" };
@@ -90,7 +93,7 @@ public static class SetupSamples
         var plugs = setup.Smartplug;
         // The window stays closed, so no scan runs: the list is filled as a finished scan leaves it.
         foreach (var address in new[] { "192.168.1.40", "192.168.1.57" })
-            ListEntry.Add(plugs.plugTemplate, "IoT <size=30>(" + address + ")</size>", address, () => plugs.ipField.Text = address);
+            ListEntry.Add(plugs.plugTemplate, () => SmartplugDiscovery.EntryLabel(address), address, () => plugs.ipField.Text = address);
         plugs.SmartplugData(SmartplugType.WIFI, "192.168.1.40");
         plugs.ipField.Text = "192.168.1.40";
         plugs.scanningObj.Text = "Searching.. 254/255";

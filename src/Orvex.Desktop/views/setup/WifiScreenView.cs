@@ -58,15 +58,16 @@ public sealed class WifiScreenView : View
         Networks = Bindings.Add(EntryList.OfTemplate(wifi.sampleBtn, e => ListEntryRow.For(e, context)));
         NetworkList = Bindings.Active(wifi.scrollView, Parts.Rows(Theme.Gap, [
             Localize(Parts.Caption(context.Fonts, ""), "wifinetworks", "Networks in range"),
-            Parts.Scroll(Networks.Panel),
+            context.Portrait ? Networks.Panel : Parts.Scroll(Networks.Panel),
         ], 1));
         CancelButton = Parts.Padded(Bindings.Button(wifi.cancelButton, new MyraButton { HorizontalAlignment = HorizontalAlignment.Stretch }), 16);
 
-        var title = Localize(Parts.Title(context.Fonts, "", Theme.ScreenTitleSize), "wifititle", "Wi-Fi for the simulator");
+        var title = Localize(Wrapping.Title(context), "wifititle", "Wi-Fi for the simulator");
         var hint = Localize(Parts.Caption(context.Fonts, "", wrap: true), "wifihint", "The simulator joins this network; then the app finds it there.");
         if (context.Portrait)
         {
-            root = Parts.Screen([title, hint, form, current, Already, NetworkList, CancelButton], 5);
+            // One scrolling page: on a short window the list keeps its entries' height instead of being squeezed under the way back.
+            root = Parts.VerticalScroll(Parts.Screen([title, hint, form, current, Already, NetworkList, CancelButton]));
         }
         else
         {

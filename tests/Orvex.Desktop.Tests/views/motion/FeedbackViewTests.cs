@@ -29,7 +29,8 @@ public sealed class FeedbackViewTests(GameThread window)
         var pixels = screen.Pixels();
 
         var texts = view.Root.GetChildren(true, w => w is Label).Cast<Label>().Select(l => l.Text).ToList();
-        foreach (var shown in new[] { "10.5", "-3", "2", "20", "4.25", "-1", "1,2,3", "204", "-102", "0" })
+        // The motor speeds as figures with their unit, the rest as the datagram wrote them.
+        foreach (var shown in new[] { "10.5", "-3", "2", "20", "4.25", "-1", "1 · 2 · 3 rpm", "204", "-102", "0" })
             Assert.Contains(shown, texts);
         Assert.Contains(texts, t => t.Contains("udpfq:50", StringComparison.Ordinal));
 

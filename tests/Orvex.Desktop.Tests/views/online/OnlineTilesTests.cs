@@ -168,14 +168,16 @@ public sealed class OnlineViewsTests(GameThread window)
             var entries = OnlineViews.MenuEntries(scene);
             Assert.Equal(["TelemetryManager", "LatestNews", "Roadmap", "Socials", "GameEngineManager"], entries.Select(e => e.Page));
             Assert.Equal(["Telemetry", "Latest news", "Roadmap", "Socials", "Game engine"], entries.Select(e => e.Title));
-            Assert.Equal([typeof(TelemetryView), typeof(LatestNewsView), typeof(RoadmapView), typeof(SocialsView), typeof(GameEngineView)],
+            // The update check's failure shows over the pages, where its offer to update appears.
+            Assert.Equal([typeof(TelemetryView), typeof(LatestNewsView), typeof(RoadmapView), typeof(SocialsView), typeof(UpdateFailureView), typeof(GameEngineView)],
                 views.Select(v => v.GetType()));
 
             scene.MainScreen.SetActive(true);
             scene.Navigation.OpenPage("Roadmap");
             host.Frame(1.0 / 30);
-            var shown = views.Select(v => v.Root.Parent!.Visible).ToArray();
-            Assert.Equal([false, false, true, false, false], shown);
+            // A page shows through its place in the shell, the failure overlay by itself (no check has failed).
+            var shown = views.Select(v => v.Root.Parent!.Visible && v.Root.Visible).ToArray();
+            Assert.Equal([false, false, true, false, false, false], shown);
         }
         finally
         {

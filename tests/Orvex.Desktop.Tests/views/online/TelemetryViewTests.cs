@@ -69,10 +69,14 @@ public sealed class TelemetryViewTests(GameThread window) : IDisposable
             screen.Frame));
         Assert.Empty(log.Errors);
 
+        // The list steps aside while the plot covers it, and is back once the plot is closed.
+        var list = WidgetTree.All(view.Root).First(w => WidgetTree.All(w).Contains(view.RowWidgets[0]) && w.Parent == view.Root);
+        Assert.False(list.Visible);
         screen.Click(view.Holds["zoomXIn"]);
         manager.closeViewerButton.Press();
         host.Frame(1.0 / 30);
         Assert.False(view.Viewer.Visible);
+        Assert.True(list.Visible);
     });
 
     [SkippableFact]
