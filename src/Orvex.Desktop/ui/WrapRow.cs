@@ -9,7 +9,7 @@ namespace Orvex.Desktop.Ui;
 /// width it is given: a row of captioned buttons keeps every caption whole in any language and any window,
 /// taking a second line instead of cutting one off. Game thread only.
 /// </summary>
-public sealed class WrapRow : Widget
+public sealed class WrapRow : Widget, IDrawStamp
 {
     public WrapRow(int spacing, int lineSpacing)
     {
@@ -20,6 +20,9 @@ public sealed class WrapRow : Widget
 
     // Set while laying out, acted on when drawn: a measure asked for inside the layout pass is lost.
     private bool remeasure;
+
+    // Its lines are laid out again in the next draw: that draw must happen.
+    public int DrawStamp => remeasure ? 1 : 0;
 
     public override void InternalRender(RenderContext context)
     {

@@ -5,7 +5,7 @@ using Myra.Graphics2D.UI;
 namespace Orvex.Desktop.Views.ExtraFeatures;
 
 /// <summary>A short line in a series' colour and pattern, for a legend.</summary>
-public sealed class LineSwatch : Widget
+public sealed class LineSwatch : Widget, Ui.IDrawStamp
 {
     private readonly Color color;
     private readonly bool dashed;
@@ -18,6 +18,8 @@ public sealed class LineSwatch : Widget
         Height = 12;
         VerticalAlignment = VerticalAlignment.Center;
     }
+
+    public int DrawStamp => HashCode.Combine(color, dashed);
 
     public override void InternalRender(RenderContext context)
     {

@@ -15,7 +15,7 @@ namespace Orvex.Desktop.Views.ExtraFeatures;
 /// drawn within (-180, 180], so a seat tilting a little either side of level draws a small wave, not jumps of a
 /// whole turn. A frame allocates nothing once the axis labels of the current range are made. Game thread only.
 /// </summary>
-public sealed class LivePlotWidget : Widget
+public sealed class LivePlotWidget : Widget, Ui.IDrawStamp
 {
     public const int LeftMargin = 56;
     public const int BottomMargin = 42;
@@ -67,6 +67,9 @@ public sealed class LivePlotWidget : Widget
         waiting = waitingText;
         (yTitle, xTitle) = titles;
     }
+
+    // A new sample (the time axis is relative to the latest), a pause, or a change of language.
+    public int DrawStamp => HashCode.Combine(plot.History.Version, plot.Paused, waiting, yTitle, xTitle);
 
     /// <summary>Frames drawn, and the line pieces the last one drew (for tests and measurements).</summary>
     public int Frames { get; private set; }

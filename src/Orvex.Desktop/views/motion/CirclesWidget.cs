@@ -17,7 +17,7 @@ namespace Orvex.Desktop.Views.Motion;
 /// still seen. It takes the room its parent gives, as a square centred in it with the legend under it. Game
 /// thread only.
 /// </summary>
-public sealed class CirclesWidget : Widget, IDisposable
+public sealed class CirclesWidget : Widget, IDisposable, Ui.IDrawStamp
 {
     /// <summary>Radius of the drawn inner circle as a share of half the square's side; the rest leaves room beyond the limit.</summary>
     public const float InnerShare = 0.72f;
@@ -39,6 +39,12 @@ public sealed class CirclesWidget : Widget, IDisposable
         HorizontalAlignment = HorizontalAlignment.Stretch;
         VerticalAlignment = VerticalAlignment.Stretch;
     }
+
+    public int DrawStamp => HashCode.Combine(
+        HashCode.Combine(Mark(circles.gameCross), Mark(circles.simCross), Mark(circles.gameDot), Mark(circles.simDot)),
+        circles.innerCircleRadius, circles.innerCircle.Height, DotSize, simLegend, gameLegend);
+
+    private static int Mark(ScreenElement e) => HashCode.Combine(e.Visible, e.Position, e.Rotation);
 
     /// <summary>Radius of a dot in pixels; by default it grows with the widget.</summary>
     public float? DotSize { get; set; }

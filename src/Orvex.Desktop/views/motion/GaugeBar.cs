@@ -10,7 +10,7 @@ namespace Orvex.Desktop.Views.Motion;
 /// left by the slider's share of its range, in one colour while its text is positive and another while negative.
 /// Read from the model each time it is drawn; the user cannot drag it. Game thread only.
 /// </summary>
-public sealed class GaugeBar(LabeledSlider model) : Widget
+public sealed class GaugeBar(LabeledSlider model) : Widget, IDrawStamp
 {
     public Color Positive { get; set; } = Theme.Game;
     public Color Negative { get; set; } = Theme.Simulator;
@@ -27,7 +27,9 @@ public sealed class GaugeBar(LabeledSlider model) : Widget
         }
     }
 
-    public bool IsNegative => model.Text.TrimStart().StartsWith('-');
+    public bool IsNegative => model.Text.AsSpan().TrimStart().StartsWith("-");
+
+    public int DrawStamp => HashCode.Combine(model.slider.Visible, Share, IsNegative, Positive, Negative);
 
     protected override Point InternalMeasure(Point availableSize) => new(60, 12);
 

@@ -6,7 +6,7 @@ using Orvex.Desktop.Bindings;
 namespace Orvex.Desktop.Views.Panels;
 
 /// <summary>A read-only bar that fills from its centre towards the value: the balance of two motors.</summary>
-public sealed class CentreBar : Widget
+public sealed class CentreBar : Widget, Ui.IDrawStamp
 {
     public static readonly Color Track = new(52, 60, 72);
     public static readonly Color Fill = new(90, 170, 240);
@@ -14,6 +14,8 @@ public sealed class CentreBar : Widget
 
     /// <summary>Position of the value in the range, 0..1; 0.5 is the centre.</summary>
     public float Normalized { get; set; } = 0.5f;
+
+    public int DrawStamp => Normalized.GetHashCode();
 
     public override void InternalRender(RenderContext context)
     {

@@ -25,8 +25,11 @@ public sealed class EmergencyView : PanelView
     }
 
     /// <summary>A red warning triangle with an exclamation mark, drawn with lines.</summary>
-    private sealed class WarningSign : Widget
+    private sealed class WarningSign : Widget, Ui.IDrawStamp
     {
+        // Always the same picture: only its place and size, which the tree holds, change it.
+        public int DrawStamp => 0;
+
         public override void InternalRender(RenderContext context)
         {
             var b = ActualBounds;

@@ -10,7 +10,7 @@ namespace Orvex.Desktop.Views.Panels;
 /// left (pitch) or from above, facing right (yaw), inside the circle that the limit segments lie on. Angles count
 /// counter-clockwise, so a positive roll or a forward pitch tilts the top to the left.
 /// </summary>
-public sealed class LimitPreviewWidget : Widget
+public sealed class LimitPreviewWidget : Widget, Ui.IDrawStamp
 {
     public static readonly Color Outline = new(200, 210, 225);
     public static readonly Color Guide = new(90, 100, 115);
@@ -18,6 +18,8 @@ public sealed class LimitPreviewWidget : Widget
 
     /// <summary>The camera: <see cref="LimitsScreen.ROLL_CAM"/>, <see cref="LimitsScreen.PITCH_CAM"/> or <see cref="LimitsScreen.YAW_CAM"/>.</summary>
     public string? Camera { get; set; }
+
+    public int DrawStamp => Camera?.GetHashCode() ?? 0;
 
     public override void InternalRender(RenderContext context)
     {

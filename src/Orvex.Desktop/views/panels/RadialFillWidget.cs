@@ -14,7 +14,7 @@ namespace Orvex.Desktop.Views.Panels;
 /// image filled radially from its left would be. Drawn in <see cref="Tint"/> into the largest square centred in the
 /// widget. Game thread only.
 /// </summary>
-public sealed class RadialFillWidget : Widget, IDisposable
+public sealed class RadialFillWidget : Widget, IDisposable, Ui.IDrawStamp
 {
     private readonly RadialShape shape = new();
 
@@ -28,6 +28,8 @@ public sealed class RadialFillWidget : Widget, IDisposable
 
     /// <summary>Inner radius as a share of the outer: 0 paints a pie, above 0 a ring.</summary>
     public float InnerRadius { get; set; }
+
+    public int DrawStamp => HashCode.Combine(Tint, FillAmount, Angle, InnerRadius);
 
     /// <summary>The square the shape fills, in the coordinates the widget draws in.</summary>
     public Rectangle Square => RadialShape.SquareIn(ActualBounds);
@@ -135,7 +137,7 @@ public sealed class RadialFillBinding : Binding<ImageView, RadialFillWidget>
 }
 
 /// <summary>A round light in an <see cref="ImageView"/>'s colour, with a thin rim so a dark light still shows.</summary>
-public sealed class LampWidget : Widget, IDisposable
+public sealed class LampWidget : Widget, IDisposable, Ui.IDrawStamp
 {
     public static readonly Color Rim = new(150, 160, 175);
 
@@ -143,6 +145,8 @@ public sealed class LampWidget : Widget, IDisposable
     private readonly RadialShape rim = new();
 
     public Color Color { get; set; } = Color.White;
+
+    public int DrawStamp => Color.GetHashCode();
 
     public override void InternalRender(RenderContext context)
     {

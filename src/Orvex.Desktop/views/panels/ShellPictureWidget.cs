@@ -10,7 +10,7 @@ namespace Orvex.Desktop.Views.Panels;
 /// The seat shell and the base it sits on, drawn in outline. At rest the shell sits on the base; while a clip
 /// plays it lifts off and sways above it; stopped away from rest it stays lifted.
 /// </summary>
-public sealed class ShellPictureWidget : Widget
+public sealed class ShellPictureWidget : Widget, Ui.IDrawStamp
 {
     public static readonly Color Shell = new(120, 180, 240);
     public static readonly Color Base = new(200, 210, 225);
@@ -22,6 +22,9 @@ public sealed class ShellPictureWidget : Widget
     public string? Clip { get; private set; }
 
     public bool AtRest { get; private set; } = true;
+
+    // The shell bobs while a clip plays: each frame then shows a new height.
+    public int DrawStamp => Lift.GetHashCode();
 
     public void Show(string? clip, bool atRest)
     {
