@@ -31,6 +31,12 @@ public sealed class LinkHealth : Component
     /// <summary>Frames of history kept for the rate; more frames within one second only shorten the window.</summary>
     public const int HISTORY_FRAMES = 512;
 
+    /// <summary>
+    /// The figures are written again at most this often: tenths of a second ticking at the frame rate are noise to
+    /// read and a redraw of the window each. A change of level shows at once, in its colour and its figures.
+    /// </summary>
+    public const double FIGURES_EVERY = 0.5;
+
     /// <summary>The session; set by the scene.</summary>
     public ConfigManager session = null!;
 
@@ -59,6 +65,8 @@ public sealed class LinkHealth : Component
     // What the labels show, so that a frame formats only what changed.
     private int shownRate = int.MinValue, shownFeedbackTenths = int.MinValue, shownCheckInTenths = int.MinValue;
     private StringTable? shownTable;
+    private double figuresShownAt = double.NegativeInfinity;
+    private (HealthLevel, HealthLevel, HealthLevel) shownLevels;
 
     public FeedbackTap? Feedback { get; private set; }
     public CheckInTap? CheckIns { get; private set; }
@@ -114,7 +122,7 @@ public sealed class LinkHealth : Component
         {
             RateHz = FeedbackAge = CheckInAge = double.NaN;
             RateLevel = FeedbackLevel = CheckInLevel = Overall = HealthLevel.Unknown;
-            Show();
+            Show(now);
             return;
         }
 
@@ -143,7 +151,7 @@ public sealed class LinkHealth : Component
             : RateHz < rateWarningShare * expectedRateHz ? HealthLevel.Warning
             : HealthLevel.Good;
         Overall = HealthColors.Worst(HealthColors.Worst(FeedbackLevel, CheckInLevel), RateLevel);
-        Show();
+        Show(now);
     }
 
     /// <summary>A session has checked in: its first check-in answer arrived this frame.</summary>
@@ -172,11 +180,27 @@ public sealed class LinkHealth : Component
     private static HealthLevel ByAge(double age, double warning, double bad) =>
         age > bad ? HealthLevel.Bad : age > warning ? HealthLevel.Warning : HealthLevel.Good;
 
-    private void Show()
+    private void Show(double now)
     {
         var table = ExtrasText.CurrentTable;
         var relabel = !ReferenceEquals(table, shownTable);
         shownTable = table;
+        var levels = (RateLevel, FeedbackLevel, CheckInLevel);
+        var due = relabel || levels != shownLevels || now - figuresShownAt >= FIGURES_EVERY - 1e-9;
+        shownLevels = levels;
+        if (due)
+        {
+            figuresShownAt = now;
+            ShowFigures(relabel);
+        }
+        rateText.Color = HealthColors.Of(RateLevel);
+        feedbackAgeText.Color = HealthColors.Of(FeedbackLevel);
+        checkInAgeText.Color = HealthColors.Of(CheckInLevel);
+        indicator.Color = HealthColors.Of(Overall);
+    }
+
+    private void ShowFigures(bool relabel)
+    {
 
         var rate = double.IsNaN(RateHz) ? int.MinValue : (int)Math.Round(RateHz);
         if (rate != shownRate)
@@ -196,10 +220,6 @@ public sealed class LinkHealth : Component
             shownCheckInTenths = checkInTenths;
             checkInAgeText.Text = ExtrasText.Get(CHECKIN_KEY, CHECKIN_ENGLISH) + " " + Seconds(checkInTenths);
         }
-        rateText.Color = HealthColors.Of(RateLevel);
-        feedbackAgeText.Color = HealthColors.Of(FeedbackLevel);
-        checkInAgeText.Color = HealthColors.Of(CheckInLevel);
-        indicator.Color = HealthColors.Of(Overall);
     }
 
     private static int Tenths(double seconds) =>

@@ -42,6 +42,29 @@ public sealed class LinkHealthTests
         Assert.Equal("Feedback 0.0 s", h.feedbackAgeText.Text);
     }
 
+    [Fact]
+    public void The_figures_are_written_at_most_twice_a_second_and_a_change_of_level_at_once()
+    {
+        using var f = new ExtrasFixture();
+        f.Connect();
+        var h = f.Extras.Health;
+        Stream(f, 2, 50);
+        var writes = 0;
+        h.feedbackAgeText.Changed += () => writes++;
+        h.checkInAgeText.Changed += () => writes++;
+        h.rateText.Changed += () => writes++;
+        Stream(f, 3, 50);
+        // Three figures, each at most once per half second; a redraw of the window at frame rate before.
+        Assert.InRange(writes, 1, 3 * 3 / LinkHealth.FIGURES_EVERY + 3);
+
+        // The feedback stops: the moment it turns amber, the figure beside the colour says why.
+        Stream(f, 0.5, 0);
+        var before = h.feedbackAgeText.Text;
+        while (h.FeedbackLevel == HealthLevel.Good) Stream(f, f.Host.VirtualFrameSeconds, 0);
+        Assert.NotEqual(before, h.feedbackAgeText.Text);
+        Assert.Equal("Feedback " + (Math.Floor(h.FeedbackAge * 10 + 1e-6) / 10).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s", h.feedbackAgeText.Text);
+    }
+
     public static TheoryData<double, HealthLevel> RateLevels => new()
     {
         { 45, HealthLevel.Good },    // above 80 % of 50 Hz
