@@ -25,22 +25,8 @@ APP=src/Orvex.Desktop/bin/Release/net10.0/Orvex.Desktop.dll
 BARE=bench/Orvex.BareWindow/bin/Release/net10.0/Orvex.BareWindow.dll
 GAME=samples/Orvex.GameSample/bin/Release/net10.0/Orvex.GameSample.dll
 
-WORK=$(mktemp -d /tmp/orvex-perf.XXXXXX)
-XVFB_PID=
-GAME_PID=
-cleanup() {
-    [ -n "$GAME_PID" ] && kill "$GAME_PID" 2>/dev/null || true
-    [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
-}
-trap cleanup EXIT
-
-n=90
-while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
-Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
-XVFB_PID=$!
-export DISPLAY=":$n"
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-export ALSOFT_DRIVERS=null
+. tools/headless.sh
+start_display orvex-perf
 
 # bare DIR: one run of the bare window. Leaves DIR/stats.json.
 bare() {
@@ -76,16 +62,16 @@ app() {
         done
         if [ -n "$port" ]; then
             dotnet "$GAME" --ip 127.0.0.1 --port "$port" --seconds $((RUN_SECONDS + 5)) >"$dir/game.out" 2>&1 &
-            GAME_PID=$!
+            BESIDE_PID=$!
         else
             echo "moving: the app in $dir never showed the main screen" >&2
         fi
     fi
     wait "$pid" && echo 0 >"$dir/rc" || echo $? >"$dir/rc"
-    if [ -n "$GAME_PID" ]; then
-        kill "$GAME_PID" 2>/dev/null || true
-        wait "$GAME_PID" 2>/dev/null || true
-        GAME_PID=
+    if [ -n "$BESIDE_PID" ]; then
+        kill "$BESIDE_PID" 2>/dev/null || true
+        wait "$BESIDE_PID" 2>/dev/null || true
+        BESIDE_PID=
     fi
 }
 
