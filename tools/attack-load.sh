@@ -17,23 +17,8 @@ dotnet build -c Release -v quiet -nologo tools/Orvex.Attack >/dev/null
 APP=src/Orvex.Desktop/bin/Release/net10.0/Orvex.Desktop.dll
 ATTACK=tools/Orvex.Attack/bin/Release/net10.0/Orvex.Attack.dll
 
-WORK=$(mktemp -d /tmp/orvex-load.XXXXXX)
-XVFB_PID=
-ATTACK_PID=
-cleanup() {
-    [ -n "$ATTACK_PID" ] && kill "$ATTACK_PID" 2>/dev/null || true
-    [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
-}
-trap cleanup EXIT
-
-# One virtual screen for every run, so that a run's stop never takes the display of the next.
-n=90
-while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
-Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
-XVFB_PID=$!
-export DISPLAY=":$n"
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-export ALSOFT_DRIVERS=null
+. tools/headless.sh
+start_display orvex-load
 
 # run NAME: one run of the app; the attacker NAME (none for the baseline) beside it. Leaves NAME/stats.json.
 run() {
@@ -42,7 +27,7 @@ run() {
     if [ "$name" != baseline ]; then
         local args=("$name" --seconds $((RUN_SECONDS + 15)))
         dotnet "$ATTACK" "${args[@]}" >"$dir/attack.out" 2>&1 &
-        ATTACK_PID=$!
+        BESIDE_PID=$!
         for _ in $(seq 100); do
             port=$(sed -n 's/^port \([0-9]*\)$/\1/p' "$dir/attack.out" | head -1)
             [ -n "$port" ] && break
@@ -71,10 +56,10 @@ run() {
     XDG_STATE_HOME="$dir/state" timeout -s TERM -k 20 $((RUN_SECONDS + 5)) \
         dotnet "$APP" --config-dir "$dir/config" --stats-json "$dir/stats.json" --frames $((RUN_SECONDS * 30)) "${extra[@]}" \
         >"$dir/app.out" 2>"$dir/app.err" && echo 0 >"$dir/rc" || echo $? >"$dir/rc"
-    if [ -n "$ATTACK_PID" ]; then
-        kill "$ATTACK_PID" 2>/dev/null || true
-        wait "$ATTACK_PID" 2>/dev/null || true
-        ATTACK_PID=
+    if [ -n "$BESIDE_PID" ]; then
+        kill "$BESIDE_PID" 2>/dev/null || true
+        wait "$BESIDE_PID" 2>/dev/null || true
+        BESIDE_PID=
     fi
 }
 

@@ -8,8 +8,8 @@ namespace Orvex.Bench;
 /// Reading and preparing the largest telemetry file the row limit lets through (a header and 59,997 data rows,
 /// 59,998 line feeds) for the chart: the downloaded bytes decoded to text, then the series built. The panel's own
 /// preparation (<see cref="TelemetryPlot.Prepare"/>, span-walking, only the used rows' chosen columns parsed)
-/// beside the naive baseline that splits the text into lines and fields and parses every field of every row into
-/// lists. Both the telemetry file's pitch view (every 100th row, two columns) and a temperature log of the same
+/// beside a fair baseline that splits the text into lines and, for the rows it uses only, splits the fields and
+/// parses the chosen columns, and beside the naive reading that parses every field of every row into lists. Both the telemetry file's pitch view (every 100th row, two columns) and a temperature log of the same
 /// length plotted whole (four columns, every row) are measured. One operation is one file.
 /// </summary>
 [MemoryDiagnoser]
@@ -41,23 +41,41 @@ public class TelemetryPreparationBenchmarks
 
         // Both must accept the file and give the same points, or the figures compare different work.
         var prepared = Prepare();
-        var naive = NaiveSplitAndParse();
         if (prepared.Status != PlotResult.Outcome.Plotted) throw new InvalidOperationException("the file is not plotted: " + prepared.Error);
-        if (prepared.Series.Count != naive.Count || !prepared.Series.Zip(naive).All(p => p.First.Ys.SequenceEqual(p.Second.Ys)))
-            throw new InvalidOperationException("the preparation and the baseline disagree");
+        foreach (var baseline in new[] { SkipRowsThenSplit(), NaiveSplitAndParse() })
+            if (prepared.Series.Count != baseline.Count || !prepared.Series.Zip(baseline).All(p => p.First.Ys.SequenceEqual(p.Second.Ys)))
+                throw new InvalidOperationException("the preparation and a baseline disagree");
     }
 
     [Benchmark]
     public PlotResult Prepare() =>
         TelemetryPlot.Prepare(Encoding.UTF8.GetString(download), columns, step, 60000);
 
+    /// <summary>Lines split as the naive reading does, but a row that is not plotted is skipped before its fields are.</summary>
     [Benchmark(Baseline = true)]
+    public List<(List<double> Xs, List<double> Ys)> SkipRowsThenSplit()
+    {
+        var (lines, series) = SplitLines();
+        var row = 0;
+        foreach (var line in lines.Skip(1))
+        {
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            if (row++ % step != 0) continue;
+            var fields = line.Split(';');
+            var x = double.Parse(fields[0], CultureInfo.InvariantCulture);
+            for (var k = 0; k < columns.Length; k++)
+            {
+                series[k].Xs.Add(x);
+                series[k].Ys.Add(double.Parse(fields[columns[k]], CultureInfo.InvariantCulture));
+            }
+        }
+        return series;
+    }
+
+    [Benchmark]
     public List<(List<double> Xs, List<double> Ys)> NaiveSplitAndParse()
     {
-        var text = Encoding.UTF8.GetString(download);
-        var lines = text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
-        if (lines.Length >= 60000) throw new InvalidOperationException("too many rows");
-        var series = columns.Select(_ => (Xs: new List<double>(), Ys: new List<double>())).ToList();
+        var (lines, series) = SplitLines();
         var row = 0;
         foreach (var line in lines.Skip(1))
         {
@@ -71,5 +89,13 @@ public class TelemetryPreparationBenchmarks
             }
         }
         return series;
+    }
+
+    private (string[] Lines, List<(List<double> Xs, List<double> Ys)> Series) SplitLines()
+    {
+        var text = Encoding.UTF8.GetString(download);
+        var lines = text.Split(["\r\n", "\n", "\r"], StringSplitOptions.None);
+        if (lines.Length >= 60000) throw new InvalidOperationException("too many rows");
+        return (lines, columns.Select(_ => (Xs: new List<double>(), Ys: new List<double>())).ToList());
     }
 }

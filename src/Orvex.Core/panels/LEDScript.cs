@@ -122,11 +122,19 @@ public sealed class LEDScript : PanelComponent, ILedStateReceiver, ISamplePanel
         SHOULD_SEND = false;
         try
         {
-            foreach (var row in rows.ToArray()) RemoveRow(row);
+            // A drag in progress ends: the received order replaces the one being dragged.
+            dragContainer.objectBeingDragged = null;
+            // The rows there are take the received colours; only a change of count makes or destroys rows.
+            var extra = Model == DeviceType.ORV1 ? Math.Clamp(n - 1, 0, MAX_EXTRA_COLORS) : 0;
+            while (rows.Count > extra) RemoveRow(rows[^1]);
             if (Model == DeviceType.ORV1)
             {
                 MainColorChanged(Slot(slots, 0));
-                for (var k = 1; k < n && k <= MAX_EXTRA_COLORS; k++) NewRow(Slot(slots, k));
+                for (var k = 0; k < extra; k++)
+                {
+                    if (k < rows.Count) rows[k].Changed(Slot(slots, k + 1));
+                    else NewRow(Slot(slots, k + 1));
+                }
                 orvlogo.Color = mainColor;
                 ExtraColorsChanged?.Invoke();
             }

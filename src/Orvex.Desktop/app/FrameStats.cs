@@ -38,6 +38,7 @@ public sealed class FrameStats
     private long lastBytes;
     private long peakManaged;
     private int framesDrawn;
+    private double startToFirstFrameMs;
 
     /// <summary>Measures the game thread's allocations and the process's managed heap on the real clock.</summary>
     public FrameStats() : this(Stopwatch.StartNew(), GC.GetAllocatedBytesForCurrentThread, () => GC.GetTotalMemory(false))
@@ -102,6 +103,8 @@ public sealed class FrameStats
             if (drawn) framesDrawn++;
             workMs.Add(nowMs() - frameStartMs);
             frameStartMs = -1;
+            // From the process's start, not this recorder's: runtime start-up and assembly loading count too.
+            if (drawn && framesDrawn == 1) startToFirstFrameMs = SinceProcessStartMs();
             if (workMs.Count % HeapSampleEvery == 0) peakManaged = Math.Max(peakManaged, managedBytes());
         }
     }
@@ -190,7 +193,14 @@ public sealed class FrameStats
             work.Length, drawnFrames, seconds,
             Spread.Of(work), first, Spread.Of(warm), Spread.Of(gap),
             bytes.Length > 0 ? bytes.Average() : 0, Spread.Percentile(bytes, 0.99),
-            gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged);
+            gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged) { StartToFirstFrameMs = startToFirstFrameMs };
+    }
+
+    /// <summary>Milliseconds since the operating system started this process.</summary>
+    public static double SinceProcessStartMs()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
     }
 }
 
@@ -212,13 +222,16 @@ public sealed record FrameReport(
 {
     private const double MiB = 1048576.0;
 
+    /// <summary>From the process's start to the first picture presented; 0 before it.</summary>
+    public double StartToFirstFrameMs { get; init; }
+
     /// <summary>One line for the console.</summary>
     public string Text() => string.Create(CultureInfo.InvariantCulture,
         $"Frames: {Frames} in {Seconds:0.0} s, {FramesDrawn} drawn; frame work ms p50 {WorkMs.P50:0.0}, p90 {WorkMs.P90:0.0}, p99 {WorkMs.P99:0.0}, "
         + $"max {WorkMs.Max:0.0} (first frame {FirstWorkMs:0.0}; after the first second max {WarmWorkMs.Max:0.0}); frame gap ms p50 {GapMs.P50:0.0}, p99 {GapMs.P99:0.0}, max {GapMs.Max:0.0}; "
         + $"allocated per frame bytes mean {AllocatedMean:0}, p99 {AllocatedP99}; collections gen0 {Gen0}, gen1 {Gen1}, "
         + $"gen2 {Gen2}; processor {CpuSeconds:0.0} s; peak working set {PeakWorkingSet / MiB:0.0} MiB; "
-        + $"peak managed heap {PeakManaged / MiB:0.0} MiB");
+        + $"peak managed heap {PeakManaged / MiB:0.0} MiB; start to first frame {StartToFirstFrameMs:0} ms");
 
     /// <summary>Prints <see cref="Text"/> and, when a path is given, writes <see cref="Json"/> there.</summary>
     public void Publish(TextWriter console, string? jsonPath)
@@ -253,6 +266,7 @@ public sealed record FrameReport(
             w.WriteNumber("seconds", Math.Round(Seconds, 3));
             Write(w, "workMs", WorkMs);
             w.WriteNumber("firstFrameWorkMs", Math.Round(FirstWorkMs, 3));
+            w.WriteNumber("startToFirstFrameMs", Math.Round(StartToFirstFrameMs, 3));
             Write(w, "workAfterFirstSecondMs", WarmWorkMs);
             Write(w, "gapMs", GapMs);
             w.WriteNumber("allocatedBytesPerFrameMean", Math.Round(AllocatedMean));

@@ -67,6 +67,19 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void Start_to_first_frame_is_the_process_age_at_the_first_present_and_stays()
+    {
+        var stats = Stats();
+        Assert.Equal(0, stats.Report(0, 0, 0, 0, 0).StartToFirstFrameMs);
+        Frame(stats, 0, 5);
+        var first = stats.Report(0, 0, 0, 0, 0).StartToFirstFrameMs;
+        Assert.InRange(first, double.Epsilon, FrameStats.SinceProcessStartMs());
+        Frame(stats, 33, 5);
+        Assert.Equal(first, stats.Report(0, 0, 0, 0, 0).StartToFirstFrameMs);
+        Assert.Contains("\"startToFirstFrameMs\": " + Math.Round(first, 3).ToString(System.Globalization.CultureInfo.InvariantCulture), stats.Report(0, 0, 0, 0, 0).Json());
+    }
+
+    [Fact]
     public void Catch_up_updates_before_one_draw_are_that_frames_work_and_a_present_without_an_update_counts_nothing()
     {
         var stats = Stats();

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Orvex.Tests.panels;
 
 public sealed partial class LEDScriptTests
@@ -231,6 +233,36 @@ public sealed partial class LEDScriptTests
         Assert.Contains("Expected 8 bits!", log.Errors);
     }
 
+    [Theory]
+    [InlineData("A C B", "B")]
+    [InlineData("A", "C B A")]
+    [InlineData("A C B", "C A B")]
+    [InlineData("A B C A B C A B C", "A")]
+    public void A_received_state_replaces_the_extra_colours_of_the_one_before(string before, string after)
+    {
+        using var f = new PanelFixture();
+        var led = f.Open<LEDScript>();
+        f.Receive(OrderHex(before));
+        f.Receive(OrderHex(after));
+        Assert.Equal(after, Names(led));
+        Assert.Equal(after.Split(' ').Length, led.content.Children.Count);
+        Assert.Empty(f.Sent);
+        led.Send();
+        Assert.Equal([OrderHex(after)], f.Sent);
+    }
+
+    [Fact]
+    public void A_state_received_during_a_drag_ends_the_drag_and_its_order_stays()
+    {
+        using var f = new PanelFixture();
+        var led = WithThreeColours(f);
+        led.ExtraColors[0].dragger.OnBeginDrag(onGrip: true);
+        f.Receive(OrderHex("B C A"));
+        led.ExtraColors[1].dragger.OnPointerEnter();
+        Assert.Equal("B C A", Names(led));
+        Assert.Null(led.dragContainer.objectBeingDragged);
+    }
+
     // Extra colours A (red), B (green), C (blue) received in the order A C B.
     private static readonly Dictionary<char, string> Slot = new() { ['A'] = "00 FF 00", ['B'] = "FF 00 00", ['C'] = "00 00 FF" };
 
@@ -249,6 +281,7 @@ public sealed partial class LEDScriptTests
     {
         var slots = order.Split(' ').Select(c => Slot[c[0]]).ToList();
         var rest = string.Join(' ', Enumerable.Repeat("00 00 00", 9 - slots.Count));
-        return "D2 04 FF FF FF " + string.Join(' ', slots) + " " + rest + " 00 01 05 00";
+        return "D2 " + (slots.Count + 1).ToString("X2", CultureInfo.InvariantCulture) + " FF FF FF " + string.Join(' ', slots)
+            + (rest.Length > 0 ? " " + rest : "") + " 00 01 05 00";
     }
 }
