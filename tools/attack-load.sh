@@ -27,13 +27,8 @@ cleanup() {
 trap cleanup EXIT
 
 # One virtual screen for every run, so that a run's stop never takes the display of the next.
-n=90
-while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
-Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
-XVFB_PID=$!
-export DISPLAY=":$n"
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-export ALSOFT_DRIVERS=null
+. tools/xvfb.sh
+start_xvfb 1920x1080 "$WORK/xvfb.log"
 
 # run NAME: one run of the app; the attacker NAME (none for the baseline) beside it. Leaves NAME/stats.json.
 run() {

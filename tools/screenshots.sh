@@ -27,13 +27,8 @@ trap cleanup EXIT
 
 # The window takes at most nine tenths of the screen, else it shrinks: the portrait window (720 x 1280) needs 1440
 # lines to keep its design size.
-n=90
-while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
-Xvfb ":$n" -screen 0 1920x1440x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
-XVFB_PID=$!
-export DISPLAY=":$n"
-for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-export ALSOFT_DRIVERS=null
+. tools/xvfb.sh
+start_xvfb 1920x1440 "$WORK/xvfb.log"
 
 # Servers point at a closed loopback port: no run leaves this machine.
 SERVERS='{"HelpHost":"http://127.0.0.1:9","ParameterServer":"http://127.0.0.1:9","UpdateServer":"http://127.0.0.1:9","NewsServer":"http://127.0.0.1:9"}'
