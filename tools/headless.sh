@@ -9,14 +9,10 @@ stop_headless() {
     [ -n "$XVFB_PID" ] && kill "$XVFB_PID" 2>/dev/null || true
 }
 
+. "$(dirname "${BASH_SOURCE[0]}")/xvfb.sh"
+
 start_display() {
     WORK=$(mktemp -d "/tmp/$1.XXXXXX")
     trap stop_headless EXIT
-    local n=90
-    while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
-    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >"$WORK/xvfb.log" 2>&1 &
-    XVFB_PID=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    export ALSOFT_DRIVERS=null
+    start_xvfb 1920x1080 "$WORK/xvfb.log"
 }
