@@ -48,7 +48,7 @@ public sealed class PanelLanguageTests(GameThread window)
             ["Aktiver Modus:", "Neuer Modus", "Anlegen", "Bearbeiten", "Löschen"]);
         Follows<LimitsScreen, LimitsScreenView>((p, c) => new LimitsScreenView(p, c),
             ["Recommended", "Pitch forward", "Seen along the pitch axis, front to the left"],
-            ["Empfohlene Werte", "Nicken nach vorn", "Blick entlang der Nickachse, vorne links"]);
+            ["Empfohlene Werte", "Nicken vorwärts", "Blick entlang der Nickachse, vorne links"]);
         Follows<LEDScript, LEDView>((p, c) => new LEDView(p, c),
             ["Effects", "Effect 1", "Effect 8", "Add colour", "Allow LED control over UDP"],
             ["Effekte", "Effekt 1", "Effekt 8", "Farbe hinzufügen", "LED-Steuerung über UDP erlauben"]);
