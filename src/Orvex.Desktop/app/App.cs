@@ -1,6 +1,7 @@
 using System.Runtime;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views;
 
 namespace Orvex.Desktop;
@@ -17,6 +18,8 @@ public static class App
         Log.AddSink(console);
         var file = OpenLogFile(options.LogFile);
         StartJitProfile(options.LogFile);
+        // Decoded on a worker while the scene and the window are made.
+        UiEnvironment.Prepare();
         try
         {
             Log.Info("Orvex Companion " + AppCommandLine.Version + "; preferences in " + options.PrefsPath);
