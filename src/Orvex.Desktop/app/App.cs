@@ -1,5 +1,7 @@
+using System.Runtime;
 using Orvex.Desktop.Layout;
 using Orvex.Desktop.Scenes;
+using Orvex.Desktop.Ui;
 using Orvex.Desktop.Views;
 
 namespace Orvex.Desktop;
@@ -7,11 +9,17 @@ namespace Orvex.Desktop;
 /// <summary>Runs the application for parsed options: logging, preferences, the host and the window.</summary>
 public static class App
 {
+    /// <summary>The runtime's record of the methods a start compiles (see <see cref="StartJitProfile"/>), in the log's folder.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
     public static int Run(AppOptions options)
     {
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         var file = OpenLogFile(options.LogFile);
+        StartJitProfile(options.LogFile);
+        // Decoded on a worker while the scene and the window are made.
+        UiEnvironment.Prepare();
         try
         {
             Log.Info("Orvex Companion " + AppCommandLine.Version + "; preferences in " + options.PrefsPath);
@@ -47,6 +55,27 @@ public static class App
                 file.Dispose();
             }
             Log.RemoveSink(console);
+        }
+    }
+
+    /// <summary>
+    /// Most of the time to the first frame is the JIT compiling the app's and its libraries' methods one by one on
+    /// the game thread. The runtime records which methods a start needs, beside the log, and compiles them on other
+    /// cores while the next start is still creating its window. A folder that cannot be written costs only that.
+    /// </summary>
+    private static void StartJitProfile(string logFile)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(logFile));
+            if (folder == null) return;
+            Directory.CreateDirectory(folder);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Info("Start-up profile not kept: " + e.Message);
         }
     }
 

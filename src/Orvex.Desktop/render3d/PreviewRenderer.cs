@@ -31,9 +31,6 @@ public sealed class PreviewRenderer : IDisposable
     public PreviewRenderer(GraphicsDevice device)
     {
         this.device = device;
-        foreach (var part in SimulatorModels.Orv1()) orv1.Add((part, new Mesh(device, part.Shape)));
-        foreach (var part in SimulatorModels.Orv2()) orv2.Add((part, new Mesh(device, part.Shape)));
-
         lit = new BasicEffect(device) { LightingEnabled = true, PreferPerPixelLighting = true };
         lit.AmbientLightColor = new Vector3(0.2f, 0.22f, 0.26f);
         Light(lit.DirectionalLight0, new Vector3(-0.7f, 1.1f, 0.9f), new Vector3(1.0f, 0.94f, 0.84f), new Vector3(0.7f, 0.66f, 0.6f));
@@ -53,8 +50,19 @@ public sealed class PreviewRenderer : IDisposable
         orv2Shadow = Disc(0.004f, [(0f, Color.Black * 0.55f), (0.7f, Color.Black * 0.4f), (1.25f, Color.Transparent)]);
     }
 
-    /// <summary>Triangles of each model's parts: the preview's size on the device.</summary>
+    /// <summary>Triangles of the models' parts built so far: the preview's size on the device.</summary>
     public int Triangles => orv1.Concat(orv2).Sum(p => p.Mesh.Triangles);
+
+    /// <summary>
+    /// The parts of one model, built on the device when that model is first shown: a preview shows one simulator,
+    /// and the other's meshes would be built (and kept) for nothing.
+    /// </summary>
+    private List<(PartShape Shape, Mesh Mesh)> Parts(List<(PartShape Shape, Mesh Mesh)> built, Func<IEnumerable<PartShape>> model)
+    {
+        if (built.Count == 0)
+            foreach (var part in model()) built.Add((part, new Mesh(device, part.Shape)));
+        return built;
+    }
 
     public void Draw(RenderTarget2D target, in PreviewPose pose, OrbitCamera camera)
     {
@@ -88,10 +96,10 @@ public sealed class PreviewRenderer : IDisposable
         switch (pose.Model)
         {
             case ShownModel.Orv1:
-                DrawParts(orv1, pose);
+                DrawParts(Parts(orv1, SimulatorModels.Orv1), pose);
                 break;
             case ShownModel.Orv2:
-                DrawParts(orv2, pose);
+                DrawParts(Parts(orv2, SimulatorModels.Orv2), pose);
                 break;
         }
     }

@@ -11,6 +11,12 @@ public sealed class UiFonts
     public const int DefaultSize = 18;
     public const int SmallSize = 15;
 
+    /// <summary>
+    /// Side of a glyph atlas texture. A screen's sizes of one face fit in this; a face that needs more gets a further
+    /// atlas of its own. FontStashSharp's 1024 would hold four times as much, most of it never drawn into, in every face.
+    /// </summary>
+    public const int AtlasSide = 512;
+
     private readonly FontSystem regular;
     private readonly FontSystem bold;
 
@@ -43,7 +49,7 @@ public sealed class UiFonts
 
     private static FontSystem Face(string file)
     {
-        var system = new FontSystem();
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide });
         system.AddFont(File.ReadAllBytes(file));
         return system;
     }
