@@ -98,8 +98,8 @@ done | jq -s . >"$WORK/pairs.json"
 echo
 echo "$(nproc) cores; $PAIRS pairs of ${RUN_SECONDS} s a case; medians over the pairs, ratios app / bare pair by pair."
 echo
-echo "| Case | CPU s app / bare (× bare) | Work p99 ms app / bare | Allocated per frame KB | Gen-2 GCs | Peak working set MiB app / bare (× bare) | Start to first frame ms app / bare (× bare) |"
-echo "|---|---|---|---|---|---|---|"
+echo "| Case | CPU after the first second, cores app / bare (× bare) | CPU s of the whole run app / bare | Work p99 ms app / bare | Allocated per frame KB | Gen-2 GCs after the first second | Peak working set MiB app / bare (× bare) | Start to first frame ms app / bare (× bare) |"
+echo "|---|---|---|---|---|---|---|---|"
 jq -r --argjson seconds "$RUN_SECONDS" --argjson order "$(printf '%s\n' "${CASES[@]}" | jq -R . | jq -s .)" '
     def median: sort | if length == 0 then 0 elif length % 2 == 1 then .[length / 2 | floor] else (.[length / 2 - 1] + .[length / 2]) / 2 end;
     def r(n): . * pow(10; n) | round / pow(10; n);
@@ -110,17 +110,19 @@ jq -r --argjson seconds "$RUN_SECONDS" --argjson order "$(printf '%s\n' "${CASES
     | ($all | map(select(.case == $case))) as $runs
     | select($runs | length > 0)
     | ($runs | map(.app.cpuSeconds) | median) as $cpuA | ($runs | map(.bare.cpuSeconds) | median) as $cpuB
-    | ($runs | map(.app.cpuSeconds / .bare.cpuSeconds) | median) as $cpuX
+    | ($runs | map(.app.steadyCpuSeconds / .app.steadySeconds) | median) as $coreA | ($runs | map(.bare.steadyCpuSeconds / .bare.steadySeconds) | median) as $coreB
+    | ($runs | map((.app.steadyCpuSeconds / .app.steadySeconds) / (.bare.steadyCpuSeconds / .bare.steadySeconds)) | median) as $cpuX
     | ($runs | map(.app.workMs.p99) | median) as $p99A | ($runs | map(.bare.workMs.p99) | median) as $p99B
     | ($runs | map(.app.allocatedBytesPerFrameMean / 1024) | median) as $kb
-    | ($runs | map(.app.gen2Collections) | max) as $gen2
+    | ($runs | map(.app.steadyGen2Collections) | max) as $gen2
     | ($runs | map(.app.peakWorkingSetBytes / 1048576) | median) as $wsA | ($runs | map(.bare.peakWorkingSetBytes / 1048576) | median) as $wsB
     | ($runs | map(.app.peakWorkingSetBytes / .bare.peakWorkingSetBytes) | median) as $wsX
     | ($runs | map(.app.startToFirstFrameMs) | median) as $ffA | ($runs | map(.bare.startToFirstFrameMs) | median) as $ffB
     | ($runs | map(.app.startToFirstFrameMs / .bare.startToFirstFrameMs) | median) as $ffX
     | (if ($case | idle) then 0.25 else 1.5 end) as $cpuT
     | "| \($case) "
-      + "| \($cpuA | r(1)) / \($cpuB | r(1)) (\($cpuX | r(2))×; target ≤ \($cpuT)×: \(verdict($cpuX <= $cpuT))) "
+      + "| \($coreA | r(3)) / \($coreB | r(3)) (\($cpuX | r(2))×; target ≤ \($cpuT)×: \(verdict($cpuX <= $cpuT))) "
+      + "| \($cpuA | r(1)) / \($cpuB | r(1)) "
       + "| \($p99A | r(1)) / \($p99B | r(1))" + (if ($case | idle) then "" else " (target ≤ 16: \(verdict($p99A <= 16)))" end) + " "
       + "| \($kb | r(1))" + (if ($case | idle) then "" else " (target ≤ 16: \(verdict($kb <= 16)))" end) + " "
       + "| \($gen2)" + (if ($case | idle) then "" else " in \($seconds) s (target 0 in 60 s: \(verdict($gen2 == 0)))" end) + " "

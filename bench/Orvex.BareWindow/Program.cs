@@ -26,6 +26,10 @@ internal sealed class BareWindow : Game
     private double frameStartMs = -1;
     private long frameStartBytes;
     private double startToFirstFrameMs;
+    // Processor time and gen-2 count after the first second (30 frames), as the app reports them.
+    private const int WarmUpFrames = 30;
+    private double cpuAtWarm = double.NaN, secondsAtWarm;
+    private int gen2AtWarm;
 
     private BareWindow(int? frameLimit)
     {
@@ -98,6 +102,13 @@ internal sealed class BareWindow : Game
             using var process = Process.GetCurrentProcess();
             startToFirstFrameMs = (DateTime.Now - process.StartTime).TotalMilliseconds;
         }
+        if (workMs.Count == WarmUpFrames)
+        {
+            using var process = Process.GetCurrentProcess();
+            cpuAtWarm = process.TotalProcessorTime.TotalSeconds;
+            secondsAtWarm = clock.Elapsed.TotalSeconds;
+            gen2AtWarm = GC.CollectionCount(2);
+        }
         if (workMs.Count == frameLimit) Exit();
     }
 
@@ -126,6 +137,10 @@ internal sealed class BareWindow : Game
             w.WriteNumber("gen1Collections", GC.CollectionCount(1) - collectionsAtStart[1]);
             w.WriteNumber("gen2Collections", GC.CollectionCount(2) - collectionsAtStart[2]);
             w.WriteNumber("cpuSeconds", Math.Round(process.TotalProcessorTime.TotalSeconds, 3));
+            var warm = !double.IsNaN(cpuAtWarm);
+            w.WriteNumber("steadySeconds", warm ? Math.Round(clock.Elapsed.TotalSeconds - secondsAtWarm, 3) : 0);
+            w.WriteNumber("steadyCpuSeconds", warm ? Math.Round(process.TotalProcessorTime.TotalSeconds - cpuAtWarm, 3) : 0);
+            w.WriteNumber("steadyGen2Collections", warm ? GC.CollectionCount(2) - gen2AtWarm : 0);
             w.WriteNumber("peakWorkingSetBytes", process.PeakWorkingSet64);
             w.WriteEndObject();
         }

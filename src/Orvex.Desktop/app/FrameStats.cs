@@ -25,6 +25,7 @@ public sealed class FrameStats
     private readonly Func<double> nowMs;
     private readonly Func<long> allocatedBytes;
     private readonly Func<long> managedBytes;
+    private readonly Func<double> processorSeconds;
     private readonly List<double> workMs = new(20_000);
     private readonly List<double> gapMs = new(20_000);
     private readonly List<long> frameBytes = new(20_000);
@@ -39,6 +40,9 @@ public sealed class FrameStats
     private long peakManaged;
     private int framesDrawn;
     private double startToFirstFrameMs;
+    // The process's processor time and gen-2 count at the end of the first second: the steady state is what follows.
+    private double cpuAtWarm = double.NaN, msAtWarm;
+    private int gen2AtWarm;
 
     /// <summary>Measures the game thread's allocations and the process's managed heap on the real clock.</summary>
     public FrameStats() : this(Stopwatch.StartNew(), GC.GetAllocatedBytesForCurrentThread, () => GC.GetTotalMemory(false))
@@ -53,8 +57,10 @@ public sealed class FrameStats
     /// <param name="nowMs">Milliseconds on a monotonic clock.</param>
     /// <param name="allocatedBytes">Bytes the game thread has allocated so far.</param>
     /// <param name="managedBytes">The managed heap's size now.</param>
-    public FrameStats(Func<double> nowMs, Func<long> allocatedBytes, Func<long> managedBytes)
+    /// <param name="processorSeconds">The process's processor time so far; null: the real process's.</param>
+    public FrameStats(Func<double> nowMs, Func<long> allocatedBytes, Func<long> managedBytes, Func<double>? processorSeconds = null)
     {
+        this.processorSeconds = processorSeconds ?? ProcessorSeconds;
         this.nowMs = nowMs;
         this.allocatedBytes = allocatedBytes;
         this.managedBytes = managedBytes;
@@ -106,6 +112,7 @@ public sealed class FrameStats
             // From the process's start, not this recorder's: runtime start-up and assembly loading count too.
             if (drawn && framesDrawn == 1) startToFirstFrameMs = SinceProcessStartMs();
             if (workMs.Count % HeapSampleEvery == 0) peakManaged = Math.Max(peakManaged, managedBytes());
+            if (workMs.Count == WarmUpFrames) MarkWarm();
         }
     }
 
@@ -193,7 +200,26 @@ public sealed class FrameStats
             work.Length, drawnFrames, seconds,
             Spread.Of(work), first, Spread.Of(warm), Spread.Of(gap),
             bytes.Length > 0 ? bytes.Average() : 0, Spread.Percentile(bytes, 0.99),
-            gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged) { StartToFirstFrameMs = startToFirstFrameMs };
+            gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged)
+        {
+            StartToFirstFrameMs = startToFirstFrameMs,
+            SteadySeconds = double.IsNaN(cpuAtWarm) ? 0 : seconds - (msAtWarm - startMs) / 1000,
+            SteadyCpuSeconds = double.IsNaN(cpuAtWarm) ? 0 : cpuSeconds - cpuAtWarm,
+            SteadyGen2 = double.IsNaN(cpuAtWarm) ? 0 : GC.CollectionCount(2) - gen2AtWarm,
+        };
+    }
+
+    private static double ProcessorSeconds()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime.TotalSeconds;
+    }
+
+    private void MarkWarm()
+    {
+        cpuAtWarm = processorSeconds();
+        msAtWarm = nowMs();
+        gen2AtWarm = GC.CollectionCount(2);
     }
 
     /// <summary>Milliseconds since the operating system started this process.</summary>
@@ -225,12 +251,19 @@ public sealed record FrameReport(
     /// <summary>From the process's start to the first picture presented; 0 before it.</summary>
     public double StartToFirstFrameMs { get; init; }
 
+    /// <summary>The run after its first second (start-up apart): its length, the processor time and gen-2 collections in it; 0 before it.</summary>
+    public double SteadySeconds { get; init; }
+
+    public double SteadyCpuSeconds { get; init; }
+
+    public int SteadyGen2 { get; init; }
+
     /// <summary>One line for the console.</summary>
     public string Text() => string.Create(CultureInfo.InvariantCulture,
         $"Frames: {Frames} in {Seconds:0.0} s, {FramesDrawn} drawn; frame work ms p50 {WorkMs.P50:0.0}, p90 {WorkMs.P90:0.0}, p99 {WorkMs.P99:0.0}, "
         + $"max {WorkMs.Max:0.0} (first frame {FirstWorkMs:0.0}; after the first second max {WarmWorkMs.Max:0.0}); frame gap ms p50 {GapMs.P50:0.0}, p99 {GapMs.P99:0.0}, max {GapMs.Max:0.0}; "
         + $"allocated per frame bytes mean {AllocatedMean:0}, p99 {AllocatedP99}; collections gen0 {Gen0}, gen1 {Gen1}, "
-        + $"gen2 {Gen2}; processor {CpuSeconds:0.0} s; peak working set {PeakWorkingSet / MiB:0.0} MiB; "
+        + $"gen2 {Gen2} ({SteadyGen2} after the first second); processor {CpuSeconds:0.0} s ({SteadyCpuSeconds:0.0} s in the {SteadySeconds:0.0} s after the first second); peak working set {PeakWorkingSet / MiB:0.0} MiB; "
         + $"peak managed heap {PeakManaged / MiB:0.0} MiB; start to first frame {StartToFirstFrameMs:0} ms");
 
     /// <summary>Prints <see cref="Text"/> and, when a path is given, writes <see cref="Json"/> there.</summary>
@@ -275,6 +308,9 @@ public sealed record FrameReport(
             w.WriteNumber("gen1Collections", Gen1);
             w.WriteNumber("gen2Collections", Gen2);
             w.WriteNumber("cpuSeconds", Math.Round(CpuSeconds, 3));
+            w.WriteNumber("steadySeconds", Math.Round(SteadySeconds, 3));
+            w.WriteNumber("steadyCpuSeconds", Math.Round(SteadyCpuSeconds, 3));
+            w.WriteNumber("steadyGen2Collections", SteadyGen2);
             w.WriteNumber("peakWorkingSetBytes", PeakWorkingSet);
             w.WriteNumber("peakManagedHeapBytes", PeakManaged);
             w.WriteEndObject();

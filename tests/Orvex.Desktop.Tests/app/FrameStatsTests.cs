@@ -53,6 +53,25 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void Processor_time_after_the_first_second_leaves_start_up_out()
+    {
+        var cpu = 0.0;
+        var stats = new FrameStats(() => now, () => allocated, () => heap, () => cpu);
+        // Start-up burns 2 s of processor time in the first second, then 10 ms a frame.
+        cpu = 2;
+        for (var i = 0; i < FrameStats.WarmUpFrames + 30; i++)
+        {
+            if (i >= FrameStats.WarmUpFrames) cpu += 0.01;
+            Frame(stats, 1000.0 / 30 * i, 5);
+        }
+
+        var r = stats.Report(cpu, 0, 0, 0, 0);
+
+        Assert.Equal(0.30, r.SteadyCpuSeconds, 3);
+        Assert.InRange(r.SteadySeconds, 0.95, 1.0);
+    }
+
+    [Fact]
     public void The_first_second_is_reported_apart_from_the_frames_after_it()
     {
         var stats = Stats();
