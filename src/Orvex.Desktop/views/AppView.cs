@@ -41,7 +41,7 @@ public sealed class AppView : View
         if (scene.Setup != null) Own(SetupViews.AddTo(shell, scene, context));
         var motion = scene.Motion != null ? Own(MotionViews.AddTo(shell, scene, context)) : null;
         foreach (var view in OnlineViews.AddTo(shell, scene, context)) Own(view);
-        foreach (var view in PanelViews.AddTo(shell, scene, context)) Own(view);
+        PanelViews.AddTo(shell, scene, context);
         var temperatures = scene.Panels != null ? Own(PanelViews.TemperatureStrip(scene, context)).Root : null;
         foreach (var view in ExtraFeatures.ExtrasViews.AddTo(shell, scene, context)) Own(view);
 
@@ -49,7 +49,7 @@ public sealed class AppView : View
         shell.AddScreen(scene.MainScreen, Main.Root);
 
         foreach (var page in scene.Pages.Children.Where(p => !shell.HasPage(p)).ToArray())
-            shell.AddPage(page, PageSheet(page, app.Menu, context));
+            shell.AddPage(page, () => new PageSheet(page, app.Menu, context));
 
         shell.AddOverlay(Own(new StatusMenuView(scene.StatusBar, app.Menu, app.Actions, shell.BarHeight, context)).Root);
         shell.AddOverlay(Own(new LoadingView(scene.Loading, context)).Root);
@@ -78,14 +78,21 @@ public sealed class AppView : View
     }
 
     /// <summary>A page no group of views draws: its title over a note.</summary>
-    private Widget PageSheet(SceneObject page, PageMenu menu, ViewContext context)
+    private sealed class PageSheet : View
     {
-        var fonts = context.Fonts;
-        var title = Parts.Text(fonts, "", 24, bold: true);
-        Localize(() => menu.TitleOf(page), t => title.Text = t);
-        var content = Localize(Parts.Text(fonts, "", 17, Theme.Muted, wrap: true), "pagenoview", "This page has no view in the desktop application yet.");
-        var column = Parts.Column(16, title, content);
-        column.Padding = new Thickness(20);
-        return column;
+        private readonly Widget root;
+
+        public PageSheet(SceneObject page, PageMenu menu, ViewContext context) : base(context)
+        {
+            var fonts = context.Fonts;
+            var title = Parts.Text(fonts, "", 24, bold: true);
+            Localize(() => menu.TitleOf(page), t => title.Text = t);
+            var content = Localize(Parts.Text(fonts, "", 17, Theme.Muted, wrap: true), "pagenoview", "This page has no view in the desktop application yet.");
+            var column = Parts.Column(16, title, content);
+            column.Padding = new Thickness(20);
+            root = column;
+        }
+
+        public override Widget Root => root;
     }
 }

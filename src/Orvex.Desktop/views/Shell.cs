@@ -22,6 +22,7 @@ public sealed class Shell : View
 
     private readonly Panel root;
     private readonly HashSet<SceneObject> pages = [];
+    private readonly Dictionary<SceneObject, LazyPage> lazyPages = [];
 
     public Shell(ViewContext context) : base(context)
     {
@@ -131,6 +132,47 @@ public sealed class Shell : View
     /// </summary>
     public T AddPage<T>(SceneObject page, T widget) where T : Widget
     {
+        var sheet = Sheet(page, widget);
+        Pages.Widgets.Add(Bindings.Active(page, sheet));
+        return widget;
+    }
+
+    /// <summary>
+    /// Adds a page whose view <paramref name="make"/> builds the first time <paramref name="page"/> is active (or
+    /// <see cref="PageView"/> asks for it), not before: the first screen shows none of the pages, and a page's
+    /// component works without its view meanwhile; the view's bindings show the component's state when it is made.
+    /// The shell owns the view once made and disposes it with itself.
+    /// </summary>
+    public void AddPage(SceneObject page, Func<View> make)
+    {
+        var sheet = Sheet(page, null);
+        var lazy = new LazyPage(sheet, make);
+        lazyPages.Add(page, lazy);
+        Pages.Widgets.Add(sheet);
+        // Built before it is first shown: the layout of the frame that shows the page already has it.
+        Bindings.EachFrame(Context.Host, () =>
+        {
+            var shown = page.ActiveInHierarchy;
+            if (shown) lazy.Build();
+            sheet.Visible = shown;
+        });
+    }
+
+    /// <summary>The view of a page added with a builder, made now if it was not yet.</summary>
+    public View PageView(SceneObject page) =>
+        lazyPages.TryGetValue(page, out var lazy) ? lazy.Build() : throw new ArgumentException(page.Name + " is no page built on demand", nameof(page));
+
+    /// <summary>Whether the view of a page added with a builder has been made.</summary>
+    public bool PageViewMade(SceneObject page) => lazyPages.TryGetValue(page, out var lazy) && lazy.View != null;
+
+    protected override void Release()
+    {
+        foreach (var lazy in lazyPages.Values) lazy.View?.Dispose();
+        lazyPages.Clear();
+    }
+
+    private Grid Sheet(SceneObject page, Widget? widget)
+    {
         var sheet = new Grid
         {
             Background = new SolidBrush(PageBackground),
@@ -139,8 +181,7 @@ public sealed class Shell : View
         };
         sheet.ColumnsProportions.Add(new Proportion(ProportionType.Fill));
         Grid.SetColumn(sheet, Pages.ColumnsProportions.Count - 1);
-        widget.HorizontalAlignment = HorizontalAlignment.Stretch;
-        sheet.Widgets.Add(widget);
+        if (widget != null) Place(sheet, widget);
         if (PageCloser?.Invoke() is { } closer)
         {
             sheet.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
@@ -154,9 +195,30 @@ public sealed class Shell : View
             Grid.SetColumn(corner, 1);
             sheet.Widgets.Add(corner);
         }
-        Pages.Widgets.Add(Bindings.Active(page, sheet));
         pages.Add(page);
-        return widget;
+        return sheet;
+    }
+
+    /// <summary>Puts a page's widget in the first column of its sheet, under the close button.</summary>
+    private static void Place(Grid sheet, Widget widget)
+    {
+        widget.HorizontalAlignment = HorizontalAlignment.Stretch;
+        sheet.Widgets.Insert(0, widget);
+    }
+
+    private sealed class LazyPage(Grid sheet, Func<View> make)
+    {
+        public View? View { get; private set; }
+
+        public View Build()
+        {
+            if (View == null)
+            {
+                View = make();
+                Place(sheet, View.Root);
+            }
+            return View;
+        }
     }
 
     /// <summary>The page colour without its transparency: nothing under a page shows through it.</summary>

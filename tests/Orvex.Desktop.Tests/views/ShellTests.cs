@@ -53,6 +53,55 @@ public sealed class ShellTests(GameThread window)
         Assert.Equal([false, true, false, true, false], seen);
     });
 
+    [SkippableFact]
+    public void A_page_built_on_demand_is_made_once_when_it_first_opens_shows_the_state_then_and_goes_with_the_shell() => window.Run(() =>
+    {
+        using var host = new Host();
+        var main = host.CreateObject("main");
+        var page = main.CreateChild("page", active: false);
+        var model = new TextLabel("state", "at start");
+        var made = new List<LabelView>();
+        var shell = new Shell(window.Context(host));
+        shell.AddPage(page, () =>
+        {
+            var view = new LabelView(model, window.Context(host));
+            made.Add(view);
+            return view;
+        });
+        var sheet = shell.Pages.Widgets.Single();
+
+        model.Text = "while closed";
+        host.Frame(1.0 / 30);
+        Assert.Empty(made);
+        Assert.False(shell.PageViewMade(page));
+        Assert.False(sheet.Visible);
+
+        page.SetActive(true);
+        host.Frame(1.0 / 30);
+        var label = Assert.Single(made).Label;
+        Assert.Equal(("while closed", true, sheet), (label.Text, sheet.Visible, label.Parent));
+
+        page.SetActive(false);
+        host.Frame(1.0 / 30);
+        page.SetActive(true);
+        host.Frame(1.0 / 30);
+        Assert.Same(made[0], shell.PageView(page));
+        Assert.Single(made);
+
+        shell.Dispose();
+        model.Text = "after the shell";
+        Assert.Equal("while closed", label.Text);
+    });
+
+    private sealed class LabelView : View
+    {
+        public LabelView(TextLabel model, ViewContext context) : base(context) => Label = Bindings.Label(model);
+
+        public Label Label { get; }
+
+        public override Widget Root => Label;
+    }
+
     [SkippableTheory]
     [InlineData(Arrangement.Landscape, 0.3, 0.45)]
     [InlineData(Arrangement.Portrait, 0.0, 0.05)]

@@ -8,19 +8,18 @@ public static class ExtrasViews
     /// is active), the reconnect banner and the keyboard stop's notice as overlays. The keyboard stop is the
     /// window's (see <see cref="StopKeyInput"/>); its hint and the link health are drawn by the main screen and the
     /// status bar.
-    /// Nothing is added to a scene without the extras. The caller disposes the views returned.
+    /// Nothing is added to a scene without the extras. The pages' views are made when they first open and owned by
+    /// the shell; the caller disposes the overlays returned.
     /// </summary>
     public static IReadOnlyList<View> AddTo(Shell shell, AppScene scene, ViewContext context)
     {
         if (scene.Extras is not { } extras) return [];
-        var plot = new LivePlotView(extras.Plot, context);
-        shell.AddPage(extras.Plot.SceneObject, plot.Root);
-        var snapshot = new SettingsSnapshotView(extras.Snapshot, context);
-        shell.AddPage(extras.Snapshot.SceneObject, snapshot.Root);
+        shell.AddPage(extras.Plot.SceneObject, () => new LivePlotView(extras.Plot, context));
+        shell.AddPage(extras.Snapshot.SceneObject, () => new SettingsSnapshotView(extras.Snapshot, context));
         var banner = new ReconnectBannerView(extras.Reconnect, context);
         shell.AddOverlay(banner.Root);
         var notice = new StopNoticeView(extras.StopKey, context);
         shell.AddOverlay(notice.Root);
-        return [plot, snapshot, banner, notice];
+        return [banner, notice];
     }
 }

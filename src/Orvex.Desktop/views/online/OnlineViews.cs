@@ -7,8 +7,9 @@ public static class OnlineViews
 {
     /// <summary>
     /// Adds a page to <paramref name="shell"/> for each of those panels <paramref name="scene"/> holds (each shown
-    /// while its page object under <see cref="AppScene.Pages"/> is active), and the update check's failure over
-    /// them. The caller disposes the views returned.
+    /// while its page object under <see cref="AppScene.Pages"/> is active, its view made when it first opens), and
+    /// the update check's failure over them. The caller disposes the views returned (the overlay; the shell owns
+    /// the pages' views).
     /// </summary>
     /// <param name="configDir">
     /// The configuration folder, where plot exports go when the pictures folder cannot take them; null: the one
@@ -16,31 +17,29 @@ public static class OnlineViews
     /// </param>
     public static IReadOnlyList<View> AddTo(Shell shell, AppScene scene, ViewContext context, string? configDir = null)
     {
-        var exportFolders = ChartExport.Folders(Environment.GetEnvironmentVariable,
-            configDir ?? AppPaths.ConfigDir(null, Environment.GetEnvironmentVariable));
         var views = new List<View>();
-        void Page(Component panel, View view)
-        {
-            shell.AddPage(panel.SceneObject, view.Root);
-            views.Add(view);
-        }
         if (scene.Telemetry is { } telemetry)
         {
-            Page(telemetry, new TelemetryView(telemetry, context, exportFolders));
-            // ScottPlot's start-up is paid now, on a worker, not when the user's first plot is drawn.
-            _ = ChartPainter.WarmUpAsync().ContinueWith(t => Log.Error("Chart warm-up failed: " + t.Exception?.GetBaseException().Message),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            shell.AddPage(telemetry.SceneObject, () =>
+            {
+                // ScottPlot's start-up (Skia, fonts) is paid on a worker while the user picks a file, not by the first plot.
+                _ = ChartPainter.WarmUpAsync().ContinueWith(t => Log.Error("Chart warm-up failed: " + t.Exception?.GetBaseException().Message),
+                    CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+                var exportFolders = ChartExport.Folders(Environment.GetEnvironmentVariable,
+                    configDir ?? AppPaths.ConfigDir(null, Environment.GetEnvironmentVariable));
+                return new TelemetryView(telemetry, context, exportFolders);
+            });
         }
         if (scene.Online is { } online)
         {
-            Page(online.News, new LatestNewsView(online.News, context));
-            Page(online.Roadmap, new RoadmapView(online.Roadmap, context));
-            Page(online.Socials, new SocialsView(online.Socials, context));
+            shell.AddPage(online.News.SceneObject, () => new LatestNewsView(online.News, context));
+            shell.AddPage(online.Roadmap.SceneObject, () => new RoadmapView(online.Roadmap, context));
+            shell.AddPage(online.Socials.SceneObject, () => new SocialsView(online.Socials, context));
             var updateFailure = new UpdateFailureView(online.Updates, context);
             shell.AddOverlay(updateFailure.Root);
             views.Add(updateFailure);
         }
-        if (scene.GameEngine is { } engine) Page(engine, new GameEngineView(engine, context));
+        if (scene.GameEngine is { } engine) shell.AddPage(engine.SceneObject, () => new GameEngineView(engine, context));
         return views;
     }
 

@@ -23,22 +23,21 @@ public static class PanelViews
     }
 
     /// <summary>
-    /// Adds the page of every panel of <paramref name="scene"/> to <paramref name="shell"/>, each shown while its
-    /// page object is active; the LED-count window is part of the LED page. Returns the views, which the caller
-    /// disposes with the shell. A scene built without panels adds nothing.
+    /// Adds the page of every panel of <paramref name="scene"/> that has a view to <paramref name="shell"/>, each
+    /// shown while its page object is active and its view made when the page first opens (see
+    /// <see cref="Shell.AddPage(SceneObject, Func{View})"/>); the LED-count window is part of the LED page. Returns
+    /// the panels given a page. A scene built without panels adds nothing.
     /// </summary>
-    public static IReadOnlyList<View> AddTo(Shell shell, AppScene scene, ViewContext context)
+    public static IReadOnlyList<Component> AddTo(Shell shell, AppScene scene, ViewContext context)
     {
-        var views = new List<View>();
-        if (scene.Panels is not { } panels) return views;
-        foreach (var panel in panels.WithPages)
+        var shown = new List<Component>();
+        if (scene.Panels is not { } panels) return shown;
+        foreach (var panel in panels.WithPages.Where(p => Views.Value.ContainsKey(p.GetType())))
         {
-            var view = For(panel, context);
-            if (view == null) continue;
-            shell.AddPage(panel.SceneObject, view.Root);
-            views.Add(view);
+            shell.AddPage(panel.SceneObject, () => For(panel, context)!);
+            shown.Add(panel);
         }
-        return views;
+        return shown;
     }
 
     /// <summary>Adds the scene of every registered panel that has a view to <paramref name="catalog"/>: the panel alone over a sample simulator.</summary>

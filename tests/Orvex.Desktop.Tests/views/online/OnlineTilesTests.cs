@@ -169,14 +169,19 @@ public sealed class OnlineViewsTests(GameThread window)
             Assert.Equal(["TelemetryManager", "LatestNews", "Roadmap", "Socials", "GameEngineManager"], entries.Select(e => e.Page));
             Assert.Equal(["Telemetry", "Latest news", "Roadmap", "Socials", "Game engine"], entries.Select(e => e.Title));
             // The update check's failure shows over the pages, where its offer to update appears.
-            Assert.Equal([typeof(TelemetryView), typeof(LatestNewsView), typeof(RoadmapView), typeof(SocialsView), typeof(UpdateFailureView), typeof(GameEngineView)],
-                views.Select(v => v.GetType()));
+            Assert.Equal([typeof(UpdateFailureView)], views.Select(v => v.GetType()));
+            var pages = entries.Select(e => scene.Pages.Find(e.Page)!).ToArray();
 
             scene.MainScreen.SetActive(true);
             scene.Navigation.OpenPage("Roadmap");
             host.Frame(1.0 / 30);
+            // Only the opened page's view is made.
+            Assert.Equal([false, false, true, false, false], pages.Select(shell.PageViewMade));
+            var pageViews = pages.Select(shell.PageView).ToArray();
+            Assert.Equal([typeof(TelemetryView), typeof(LatestNewsView), typeof(RoadmapView), typeof(SocialsView), typeof(GameEngineView)],
+                pageViews.Select(v => v.GetType()));
             // A page shows through its place in the shell, the failure overlay by itself (no check has failed).
-            var shown = views.Select(v => v.Root.Parent!.Visible && v.Root.Visible).ToArray();
+            var shown = pageViews.Concat(views).Select(v => v.Root.Parent!.Visible && v.Root.Visible).ToArray();
             Assert.Equal([false, false, true, false, false, false], shown);
         }
         finally

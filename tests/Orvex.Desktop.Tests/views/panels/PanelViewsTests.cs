@@ -30,21 +30,18 @@ public sealed class PanelViewsTests(GameThread window)
         using var shell = new Shell(window.Context(host));
         var pagesBefore = shell.Pages.Widgets.Count;
 
-        var views = PanelViews.AddTo(shell, scene, window.Context(host));
-        try
-        {
-            var panels = scene.Panels!;
-            Assert.Equal(panels.WithPages.Count, views.Count);
-            Assert.Equal(pagesBefore + views.Count, shell.Pages.Widgets.Count);
-            Assert.Equal(panels.WithPages.Select(p => p.SceneObject.GetComponent<PanelPage>()!.Title),
-                views.Cast<PanelView>().Select(v => v.Title));
-            // Each view sits on its page's sheet, hidden until the page opens.
-            Assert.All(views, v => Assert.False(v.Root.Parent!.Visible));
-        }
-        finally
-        {
-            foreach (var v in views) v.Dispose();
-        }
+        var shown = PanelViews.AddTo(shell, scene, window.Context(host));
+        var panels = scene.Panels!;
+        Assert.Equal(panels.WithPages, shown);
+        Assert.Equal(pagesBefore + shown.Count, shell.Pages.Widgets.Count);
+        // No view is made before its page opens: the first screen shows none of them.
+        Assert.DoesNotContain(shown, p => shell.PageViewMade(p.SceneObject));
+
+        var views = shown.Select(p => shell.PageView(p.SceneObject)).ToArray();
+        Assert.Equal(panels.WithPages.Select(p => p.SceneObject.GetComponent<PanelPage>()!.Title),
+            views.Cast<PanelView>().Select(v => v.Title));
+        // Each view sits on its page's sheet, hidden until the page opens.
+        Assert.All(views, v => Assert.False(v.Root.Parent!.Visible));
     });
 
     [Fact]
