@@ -53,15 +53,17 @@ app() {
         >"$dir/app.out" 2>&1 &
     local pid=$!
     if [ "$case" = moving ]; then
-        # The game joins once the app shows the main screen, on the command port the demo's emulator got.
-        local port=
+        # The game joins once the app shows the main screen, on the command and UDP ports the demo's emulator got
+        # (its UDP port is another than the default when a simulator elsewhere on this machine holds that one).
+        local port= udp=
         for _ in $(seq 300); do
             grep -q 'Changed screen to main' "$dir/app.out" && port=$(sed -n 's/^Demo simulator listens on .* TCP 127\.0\.0\.1:\([0-9]*\),.*/\1/p' "$dir/app.out" | head -1)
             [ -n "$port" ] && break
             sleep 0.1
         done
-        if [ -n "$port" ]; then
-            dotnet "$GAME" --ip 127.0.0.1 --port "$port" --seconds $((RUN_SECONDS + 5)) >"$dir/game.out" 2>&1 &
+        udp=$(sed -n 's/^Demo simulator listens on .* UDP [0-9.]*:\([0-9]*\),.*/\1/p' "$dir/app.out" | head -1)
+        if [ -n "$port" ] && [ -n "$udp" ]; then
+            dotnet "$GAME" --ip 127.0.0.1 --port "$port" --discovery-port "$udp" --seconds $((RUN_SECONDS + 5)) >"$dir/game.out" 2>&1 &
             BESIDE_PID=$!
         else
             echo "moving: the app in $dir never showed the main screen" >&2

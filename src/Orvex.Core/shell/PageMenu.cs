@@ -147,14 +147,19 @@ public sealed class PageMenu : Component
 
     private void Sync()
     {
-        var pages = navigation.SeperatePages.Children.Where(p => !p.Destroyed && p.GetComponent<PanelPage>()?.InMenu != false)
-            .Select((p, i) => (Page: p, Rank: Rank(p.Name, i)))
-            .OrderBy(p => p.Rank)
-            .Select(p => p.Page);
-        var next = pages.Select(p => entries.FirstOrDefault(e => e.Page == p) ?? NewEntry(p)).ToList();
-        var changed = !next.SequenceEqual(entries);
-        entries.Clear();
-        entries.AddRange(next);
+        // The pages are listed again only when the set of pages changed: every frame runs this.
+        var changed = false;
+        if (PagesChanged())
+        {
+            var pages = navigation.SeperatePages.Children.Where(Listed)
+                .Select((p, i) => (Page: p, Rank: Rank(p.Name, i)))
+                .OrderBy(p => p.Rank)
+                .Select(p => p.Page);
+            var next = pages.Select(p => entries.FirstOrDefault(e => e.Page == p) ?? NewEntry(p)).ToList();
+            changed = !next.SequenceEqual(entries);
+            entries.Clear();
+            entries.AddRange(next);
+        }
         foreach (var e in entries)
         {
             var available = e.Page.GetComponent<PanelPage>()?.Available ?? true;
@@ -167,14 +172,21 @@ public sealed class PageMenu : Component
             foreach (var g in groups) g.Entries.Clear();
             foreach (var e in entries) groups.First(g => g.Rule == GroupOf(e.Page.Name)).Entries.Add(e);
         }
-        foreach (var g in groups) g.Button.Visible = g.Entries.Any(e => e.Button.Visible);
+        foreach (var g in groups) g.Button.Visible = AnyShown(g.Entries);
 
         // A page that opens shows its group; otherwise the group shown stays while it has pages.
-        var open = entries.FirstOrDefault(e => e.Page.ActiveSelf && e.Button.Visible);
+        Entry? open = null;
+        var anyOpen = false;
+        foreach (var e in entries)
+        {
+            if (!e.Page.ActiveSelf) continue;
+            anyOpen = true;
+            if (e.Button.Visible && open == null) open = e;
+        }
         var opened = open != null && open != lastOpen;
         lastOpen = open;
-        var shown = opened ? groups.First(g => g.Entries.Contains(open!)) : Shown is { Button.Visible: true } s ? s : groups.FirstOrDefault(g => g.Button.Visible);
-        closePage.Visible = entries.Any(e => e.Page.ActiveSelf);
+        var shown = opened ? groups.First(g => g.Entries.Contains(open!)) : Shown is { Button.Visible: true } s ? s : FirstShown();
+        closePage.Visible = anyOpen;
         if (changed) EntriesChanged?.Invoke();
         if (shown != Shown)
         {
@@ -182,6 +194,37 @@ public sealed class PageMenu : Component
             ShownChanged?.Invoke();
         }
         Tint();
+    }
+
+    // The pages as last listed, each with whether it was in the menu then.
+    private readonly List<(SceneObject Page, bool Listed)> listedPages = [];
+
+    private bool PagesChanged()
+    {
+        var children = navigation.SeperatePages.Children;
+        var same = children.Count == listedPages.Count;
+        for (var i = 0; same && i < children.Count; i++)
+            same = ReferenceEquals(children[i], listedPages[i].Page) && Listed(children[i]) == listedPages[i].Listed;
+        if (same) return false;
+        listedPages.Clear();
+        foreach (var p in children) listedPages.Add((p, Listed(p)));
+        return true;
+    }
+
+    private static bool Listed(SceneObject page) => !page.Destroyed && page.GetComponent<PanelPage>()?.InMenu != false;
+
+    private static bool AnyShown(List<Entry> entries)
+    {
+        foreach (var e in entries)
+            if (e.Button.Visible) return true;
+        return false;
+    }
+
+    private Group? FirstShown()
+    {
+        foreach (var g in groups)
+            if (g.Button.Visible) return g;
+        return null;
     }
 
     private void Tint()

@@ -171,9 +171,11 @@ public sealed class Shell : View
         lazyPages.Clear();
     }
 
+    // A boundary: a hidden page updates its texts without laying the window out again, a shown one whose size
+    // stays without laying out the rest.
     private Grid Sheet(SceneObject page, Widget? widget)
     {
-        var sheet = new Grid
+        var sheet = new LayoutBoundaryGrid
         {
             Background = new SolidBrush(PageBackground),
             VerticalAlignment = VerticalAlignment.Stretch,

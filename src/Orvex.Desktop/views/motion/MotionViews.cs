@@ -102,9 +102,10 @@ public sealed class MainScreenMotion : IDisposable
         return grid;
     }
 
+    // A card's figures change at the feedback's rate; its size does not, so the change stays inside it.
     private static Panel Framed(Widget content, int padding)
     {
-        var card = new Panel
+        var card = new LayoutBoundary
         {
             Background = new SolidBrush(Theme.Card),
             Padding = new Thickness(padding),
