@@ -100,7 +100,7 @@ done | jq -s . >"$WORK/pairs.json"
 echo
 echo "$(nproc) cores; $PAIRS pairs of ${RUN_SECONDS} s a case; medians over the pairs, ratios app / bare pair by pair."
 echo
-echo "| Case | CPU after the first second, cores app / bare (× bare) | CPU s of the whole run app / bare | Work p99 ms app / bare | Allocated per frame KB | Gen-2 GCs after the first second | Peak working set MiB app / bare (× bare) | Start to first frame ms app / bare (× bare) |"
+echo "| Case | CPU after the first second, cores app / bare (× bare) | CPU s of the whole run app / bare | Work p99 ms app / bare | Allocated per frame after the first second KB | Gen-2 GCs after the first second | Peak working set MiB app / bare (× bare) | Start to first frame ms app / bare (× bare) |"
 echo "|---|---|---|---|---|---|---|---|"
 jq -r --argjson seconds "$RUN_SECONDS" --argjson order "$(printf '%s\n' "${CASES[@]}" | jq -R . | jq -s .)" '
     def median: sort | if length == 0 then 0 elif length % 2 == 1 then .[length / 2 | floor] else (.[length / 2 - 1] + .[length / 2]) / 2 end;
@@ -115,7 +115,7 @@ jq -r --argjson seconds "$RUN_SECONDS" --argjson order "$(printf '%s\n' "${CASES
     | ($runs | map(.app.steadyCpuSeconds / .app.steadySeconds) | median) as $coreA | ($runs | map(.bare.steadyCpuSeconds / .bare.steadySeconds) | median) as $coreB
     | ($runs | map((.app.steadyCpuSeconds / .app.steadySeconds) / (.bare.steadyCpuSeconds / .bare.steadySeconds)) | median) as $cpuX
     | ($runs | map(.app.workMs.p99) | median) as $p99A | ($runs | map(.bare.workMs.p99) | median) as $p99B
-    | ($runs | map(.app.allocatedBytesPerFrameMean / 1024) | median) as $kb
+    | ($runs | map(.app.steadyAllocatedBytesPerFrameMean / 1024) | median) as $kb
     | ($runs | map(.app.steadyGen2Collections) | max) as $gen2
     | ($runs | map(.app.peakWorkingSetBytes / 1048576) | median) as $wsA | ($runs | map(.bare.peakWorkingSetBytes / 1048576) | median) as $wsB
     | ($runs | map(.app.peakWorkingSetBytes / .bare.peakWorkingSetBytes) | median) as $wsX

@@ -77,6 +77,19 @@ public sealed class Host : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/>.</summary>
     public void Frame(double deltaSeconds)
     {
+        frameDepth++;
+        try
+        {
+            RunFrame(deltaSeconds);
+        }
+        finally
+        {
+            frameDepth--;
+        }
+    }
+
+    private void RunFrame(double deltaSeconds)
+    {
         MakeCurrent();
         Clock.DeltaTime = deltaSeconds;
         Clock.Time += deltaSeconds;
@@ -95,11 +108,11 @@ public sealed class Host : IDisposable
         {
             Clock.FixedTime += Clock.FixedDeltaTime;
             Clock.FixedStepCount++;
-            foreach (var c in components.ToArray())
+            foreach (var c in Snapshot())
                 if (c.IsActiveAndEnabled) Guard(c, c.FixedUpdate);
         }
 
-        foreach (var c in components.ToArray())
+        foreach (var c in Snapshot())
         {
             if (!c.IsActiveAndEnabled) continue;
             if (!c.Started)
@@ -122,6 +135,25 @@ public sealed class Host : IDisposable
 
         FrameEnded?.Invoke();
         Prefs.SaveIfChanged();
+    }
+
+    // The components as a pass over them starts: one added meanwhile waits for the next pass, one removed still
+    // finishes this one. One buffer for every pass of every frame, so a frame allocates none.
+    private Component[] snapshot = [];
+    private int snapshotCount;
+
+    private int frameDepth;
+
+    private ReadOnlySpan<Component> Snapshot()
+    {
+        // A frame run from inside a frame (a test's helper, a nested loop) must not overwrite the outer pass's buffer.
+        if (frameDepth > 1) return components.ToArray();
+        snapshotCount = components.Count;
+        if (snapshot.Length < snapshotCount) snapshot = new Component[Math.Max(snapshotCount, 2 * snapshot.Length)];
+        components.CopyTo(snapshot);
+        // Earlier passes' leftovers beyond the count keep no component alive.
+        Array.Clear(snapshot, snapshotCount, snapshot.Length - snapshotCount);
+        return snapshot.AsSpan(0, snapshotCount);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="VirtualFrameSeconds"/> each.</summary>

@@ -178,6 +178,7 @@ public sealed class FrameStats
         long[] bytes;
         double seconds;
         int drawnFrames;
+        double steadyBytes;
         lock (gate)
         {
             var now = nowMs();
@@ -187,6 +188,7 @@ public sealed class FrameStats
             warm = work.Length > WarmUpFrames ? work[WarmUpFrames..] : [];
             gap = [.. gapMs];
             bytes = [.. frameBytes];
+            steadyBytes = frameBytes.Count > WarmUpFrames ? frameBytes.Skip(WarmUpFrames).Average() : 0;
             seconds = (now - startMs) / 1000;
             drawnFrames = framesDrawn;
         }
@@ -203,6 +205,7 @@ public sealed class FrameStats
             gen0, gen1, gen2, cpuSeconds, peakWorkingSet, peakManaged)
         {
             StartToFirstFrameMs = startToFirstFrameMs,
+            SteadyAllocatedMean = steadyBytes,
             SteadySeconds = double.IsNaN(cpuAtWarm) ? 0 : seconds - (msAtWarm - startMs) / 1000,
             SteadyCpuSeconds = double.IsNaN(cpuAtWarm) ? 0 : cpuSeconds - cpuAtWarm,
             SteadyGen2 = double.IsNaN(cpuAtWarm) ? 0 : GC.CollectionCount(2) - gen2AtWarm,
@@ -258,11 +261,14 @@ public sealed record FrameReport(
 
     public int SteadyGen2 { get; init; }
 
+    /// <summary>Bytes the game thread allocated per frame after the first second, on average.</summary>
+    public double SteadyAllocatedMean { get; init; }
+
     /// <summary>One line for the console.</summary>
     public string Text() => string.Create(CultureInfo.InvariantCulture,
         $"Frames: {Frames} in {Seconds:0.0} s, {FramesDrawn} drawn; frame work ms p50 {WorkMs.P50:0.0}, p90 {WorkMs.P90:0.0}, p99 {WorkMs.P99:0.0}, "
         + $"max {WorkMs.Max:0.0} (first frame {FirstWorkMs:0.0}; after the first second max {WarmWorkMs.Max:0.0}); frame gap ms p50 {GapMs.P50:0.0}, p99 {GapMs.P99:0.0}, max {GapMs.Max:0.0}; "
-        + $"allocated per frame bytes mean {AllocatedMean:0}, p99 {AllocatedP99}; collections gen0 {Gen0}, gen1 {Gen1}, "
+        + $"allocated per frame bytes mean {AllocatedMean:0} ({SteadyAllocatedMean:0} after the first second), p99 {AllocatedP99}; collections gen0 {Gen0}, gen1 {Gen1}, "
         + $"gen2 {Gen2} ({SteadyGen2} after the first second); processor {CpuSeconds:0.0} s ({SteadyCpuSeconds:0.0} s in the {SteadySeconds:0.0} s after the first second); peak working set {PeakWorkingSet / MiB:0.0} MiB; "
         + $"peak managed heap {PeakManaged / MiB:0.0} MiB; start to first frame {StartToFirstFrameMs:0} ms");
 
@@ -311,6 +317,7 @@ public sealed record FrameReport(
             w.WriteNumber("steadySeconds", Math.Round(SteadySeconds, 3));
             w.WriteNumber("steadyCpuSeconds", Math.Round(SteadyCpuSeconds, 3));
             w.WriteNumber("steadyGen2Collections", SteadyGen2);
+            w.WriteNumber("steadyAllocatedBytesPerFrameMean", Math.Round(SteadyAllocatedMean));
             w.WriteNumber("peakWorkingSetBytes", PeakWorkingSet);
             w.WriteNumber("peakManagedHeapBytes", PeakManaged);
             w.WriteEndObject();

@@ -25,6 +25,8 @@ public static class LabelMarkup
     /// another size is shifted by the difference so all sizes on a line share one baseline instead of one top.</summary>
     public const double AscentShare = 0.8;
 
+    private static readonly System.Buffers.SearchValues<char> MarkupStarts = System.Buffers.SearchValues.Create("</\r\n");
+
     private const string Regular = "regular";
     private const string Bold = "bold";
 
@@ -61,6 +63,8 @@ public static class LabelMarkup
     public static string ToMyra(string? text, int baseSize)
     {
         if (string.IsNullOrEmpty(text)) return "";
+        // Most texts (every figure of the feedback, many times a second) hold nothing to translate.
+        if (text.AsSpan().IndexOfAny(MarkupStarts) < 0) return text;
         var state = new Translation(baseSize);
         var i = 0;
         while (i < text.Length)

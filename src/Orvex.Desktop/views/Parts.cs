@@ -32,6 +32,13 @@ public static class Parts
         VerticalAlignment = VerticalAlignment.Center,
     };
 
+    /// <summary>A figure that changes often (the live feedback), drawn without laying it out as rich text each time.</summary>
+    public static Label Figure(UiFonts fonts, int size = UiFonts.DefaultSize, bool bold = false) => new FigureLabel
+    {
+        Font = bold ? fonts.Bold(size) : fonts.Regular(size),
+        VerticalAlignment = VerticalAlignment.Center,
+    };
+
     /// <summary>A caption above or beside a control, smaller and greyer than the values.</summary>
     public static Label Caption(UiFonts fonts, string text, int size = Theme.SmallSize, bool wrap = false) =>
         Text(fonts, text, size, Theme.Muted, wrap: wrap);

@@ -34,8 +34,8 @@ public sealed class FeedbackView : View
         {
             var (key, english, sim, game) = rows[i];
             Parts.Put(angles, Localize(Parts.Text(fonts, "", size, Theme.Muted), key, english), i + 1, 0);
-            Parts.Put(angles, Bindings.Label(sim, Parts.Sized(fonts, size, bold: true)), i + 1, 1);
-            Parts.Put(angles, Bindings.Label(game, Parts.Sized(fonts, size, bold: true)), i + 1, 2);
+            Parts.Put(angles, Bindings.Label(sim, Parts.Figure(fonts, size, bold: true)), i + 1, 1);
+            Parts.Put(angles, Bindings.Label(game, Parts.Figure(fonts, size, bold: true)), i + 1, 2);
         }
 
         // The speeds under their caption rather than beside it: a stack lets the figures wrap in a narrow column.
@@ -55,7 +55,7 @@ public sealed class FeedbackView : View
             Parts.Put(motors, caption, i, 0);
             Parts.Put(motors, Gauges[i], i, 1);
             // Room for "-255" whatever the value now, so the gauges do not jump as it changes.
-            var value = Bindings.Label(pwm.text, Parts.Sized(fonts, size, bold: true));
+            var value = Bindings.Label(pwm.text, Parts.Figure(fonts, size, bold: true));
             value.HorizontalAlignment = HorizontalAlignment.Right;
             value.MinWidth = context.Portrait ? 48 : 40;
             Parts.Put(motors, value, i, 2);
