@@ -12,12 +12,5 @@ internal static class NoSystemBus
     public const string Address = "unix:path=/nonexistent/orvex-tests/system_bus_socket";
 
     [ModuleInitializer]
-    internal static void Set()
-    {
-        Environment.SetEnvironmentVariable("DBUS_SYSTEM_BUS_ADDRESS", Address);
-        setenv("DBUS_SYSTEM_BUS_ADDRESS", Address, 1);
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
+    internal static void Set() => Environment.SetEnvironmentVariable("DBUS_SYSTEM_BUS_ADDRESS", Address);
 }
