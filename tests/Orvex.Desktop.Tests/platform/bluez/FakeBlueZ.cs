@@ -50,15 +50,19 @@ public sealed class FakeBlueZ : IDisposable
     public HashSet<string> SilentReads { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <param name="adapter">False: BlueZ runs on a machine without a Bluetooth adapter.</param>
-    public static async Task<FakeBlueZ> StartAsync(string busAddress, bool powered = true, bool adapter = true)
-    {
-        var connection = new DBusConnection(busAddress);
-        await connection.ConnectAsync();
-        var fake = new FakeBlueZ(connection) { powered = powered, hasAdapter = adapter };
-        connection.AddMethodHandler(new Handler(fake));
-        await connection.RequestNameAsync(BlueZNames.Service, RequestNameOptions.Default);
-        return fake;
-    }
+    public static Task<FakeBlueZ> StartAsync(string busAddress, bool powered = true, bool adapter = true) =>
+        Task.Run(async () =>
+        {
+            var connection = new DBusConnection(busAddress);
+            await connection.ConnectAsync().ConfigureAwait(false);
+            var fake = new FakeBlueZ(connection) { powered = powered, hasAdapter = adapter };
+            connection.AddMethodHandler(new Handler(fake));
+            await connection.RequestNameAsync(BlueZNames.Service, RequestNameOptions.Default).ConfigureAwait(false);
+            // The name's reply completes on the connection's receive loop; a caller resumed there and then
+            // blocking on the app would keep this service from answering. Leave the loop first.
+            await Task.Yield();
+            return fake;
+        });
 
     /// <summary>A device in range that advertises <paramref name="services"/> (default: the model's).</summary>
     public void Add(IBlePeripheralModel model, string[]? services = null)
