@@ -80,18 +80,25 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         try
         {
             var b = await Bus().ConfigureAwait(false);
-            if (!await b.HasBlueZAsync(timeouts.Call).ConfigureAwait(false)) problem = "BlueZ (org.bluez) is not running";
-            else
+            try
             {
-                await Refresh().ConfigureAwait(false);
-                var (path, powered) = BlueZProbe.PickAdapter(Objects());
-                lock (gate) adapter = path;
-                problem = path == null ? "no Bluetooth adapter" : powered ? null : "the adapter " + AdapterName(path) + " is powered off";
+                if (!await b.HasBlueZAsync(timeouts.Call).ConfigureAwait(false)) problem = "BlueZ (org.bluez) is not running";
+                else
+                {
+                    await Refresh().ConfigureAwait(false);
+                    var (path, powered) = BlueZProbe.PickAdapter(Objects());
+                    lock (gate) adapter = path;
+                    problem = path == null ? "no Bluetooth adapter" : powered ? null : "the adapter " + AdapterName(path) + " is powered off";
+                }
+            }
+            catch (Exception e) when (e is TimeoutException or DBusExceptionBase)
+            {
+                problem = "BlueZ did not answer: " + Describe(e);
             }
         }
-        catch (Exception e) when (e is not ObjectDisposedException || !disposed)
+        catch (Exception e) when (e is not ObjectDisposedException)
         {
-            problem = "no system bus at " + busAddress + ": " + e.Message;
+            problem = "no system bus at " + busAddress + ": " + Describe(e);
         }
         if (problem == null) ready();
         else error(NOT_ENABLED + " (" + problem + ")");
@@ -439,7 +446,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         });
     }
 
-    private string Describe(Exception e) => e switch
+    private static string Describe(Exception e) => e switch
     {
         TimeoutException => "no answer in time",
         OperationCanceledException => "no answer in time",

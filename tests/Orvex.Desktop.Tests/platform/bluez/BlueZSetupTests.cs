@@ -188,15 +188,18 @@ public sealed class BlueZSetupTests
     [InlineData(true)]
     public void Services_slow_to_resolve_outlast_the_connecting_overlay_and_the_Wifi_screen_opens_when_they_are_there(bool never)
     {
-        var timeouts = BlueZTimeouts.Default with { Resolve = TimeSpan.FromSeconds(never ? 0.3 : 5) };
-        using var rig = BlueZRig.Start(script: b => b.ResolveDelay = TimeSpan.FromSeconds(never ? 30 : 1.5), timeouts: timeouts);
+        var timeouts = BlueZTimeouts.Default with { Resolve = TimeSpan.FromSeconds(never ? 0.3 : 20) };
+        using var rig = BlueZRig.Start(script: b => b.HoldServices = true, timeouts: timeouts);
         var entry = Assert.Single(rig.Scan());
 
         entry.button.Press();
         Assert.True(rig.Until(() => rig.LinkStatus == Captions.Of("bledisconnected", "DISCONNECTED"), 15));
         Assert.NotEqual(ScreenType.wifi, ScreenManager.Current);
 
-        var opened = rig.Until(() => ScreenManager.Current == ScreenType.wifi, 120);
+        if (never) Assert.True(rig.Until(() => !rig.BlueZ.IsConnected(rig.Address), 30), "the half-made link was kept");
+        rig.BlueZ.ResolveServices();
+        var opened = rig.Until(() => ScreenManager.Current == ScreenType.wifi, 30);
+
         Assert.Equal(!never, opened);
         // Given up, the half-made link is dropped so the peripheral advertises again.
         Assert.Equal(!never, rig.BlueZ.IsConnected(rig.Address));

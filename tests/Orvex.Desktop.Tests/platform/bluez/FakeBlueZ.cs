@@ -43,6 +43,13 @@ public sealed class FakeBlueZ : IDisposable
     /// <summary>Time from a device's link to its services being resolved.</summary>
     public TimeSpan ResolveDelay { get; set; } = TimeSpan.FromMilliseconds(20);
 
+    /// <summary>Services stay unresolved until <see cref="ResolveServices"/>: a peripheral slow to enumerate them.</summary>
+    public bool HoldServices { get; set; }
+
+    private readonly TaskCompletionSource servicesReleased = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void ResolveServices() => servicesReleased.TrySetResult();
+
     /// <summary>Characteristic UUIDs whose writes are refused.</summary>
     public HashSet<string> RefusedWrites { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -283,6 +290,7 @@ public sealed class FakeBlueZ : IDisposable
         _ = Task.Run(async () =>
         {
             await Task.Delay(delay);
+            if (HoldServices) await servicesReleased.Task;
             lock (gate)
             {
                 if (!d.Connected || !d.Exported) return;
