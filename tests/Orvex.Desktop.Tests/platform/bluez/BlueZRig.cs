@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net;
 using Orvex.Desktop.Platform.BlueZ;
 using Orvex.Desktop.Platform.Wireless;
 using Orvex.Simulator;
@@ -17,6 +16,8 @@ public sealed class BlueZRig : IDisposable
 {
     private static readonly TimeSpan RealLimit = TimeSpan.FromSeconds(60);
 
+    private readonly DesktopSetupPlatformTests.Scene scene;
+
     private BlueZRig(PrivateBus bus, FakeBlueZ blueZ, SimulatorDevice device, ManualTimeProvider time, BlueZTimeouts? timeouts)
     {
         Bus = bus;
@@ -30,30 +31,17 @@ public sealed class BlueZRig : IDisposable
             Radio = new BlueZCentral(bus.Address, timeouts, [Orvex.Setup.SERVICE_UUID]);
             options = options with { Ble = Radio };
         }
-        Host = new Host();
-        App = AppScene.Build(Host, new SceneOptions
-        {
-            TcpChannel = Tcp.Attach,
-            UdpChannel = port => new FakeUdpChannel(port),
-            Shell = new FakeSystemShell(),
-            Full = false,
-        });
-        Setup = SetupScene.AddTo(App, options with
-        {
-            Wifi = new FakeWifiWrapper { CurrentSsid = "\"Workshop\"" },
-            DiscoverySocket = () => new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0)),
-        });
-        Host.RunFor(0.3);
+        scene = new DesktopSetupPlatformTests.Scene(options with { Wifi = new FakeWifiWrapper { CurrentSsid = "\"Workshop\"" } });
     }
 
     public PrivateBus Bus { get; }
     public FakeBlueZ BlueZ { get; }
     public SimulatorDevice Device { get; }
     public ManualTimeProvider Time { get; }
-    public SetupScene Setup { get; }
-    public Host Host { get; }
-    public AppScene App { get; }
-    public FakeSimulatorLink Tcp { get; } = new() { ReportsSendWhileClosed = false };
+    public SetupScene Setup => scene.Setup;
+    public Host Host => scene.Host;
+    public AppScene App => scene.App;
+    public FakeSimulatorLink Tcp => scene.Tcp;
 
     /// <summary>The radio the start picked; null when it was not BlueZ.</summary>
     public BlueZCentral? Radio { get; }
@@ -133,7 +121,7 @@ public sealed class BlueZRig : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        scene.Dispose();
         Radio?.Dispose();
         BlueZ.Dispose();
         Device.Dispose();

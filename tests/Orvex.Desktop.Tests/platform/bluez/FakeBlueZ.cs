@@ -405,23 +405,36 @@ public sealed class FakeBlueZ : IDisposable
 
     private static void ReplyObjects(MethodContext context, Dictionary<string, Dictionary<string, Dictionary<string, VariantValue>>> objects)
     {
-        using var w = context.CreateReplyWriter("a{oa{sa{sv}}}");
-        var all = w.WriteDictionaryStart();
-        foreach (var (path, interfaces) in objects)
+        var w = context.CreateReplyWriter("a{oa{sa{sv}}}");
+        try
         {
-            w.WriteDictionaryEntryStart();
-            w.WriteObjectPath(path);
-            var inner = w.WriteDictionaryStart();
-            foreach (var (name, props) in interfaces)
+            var all = w.WriteDictionaryStart();
+            foreach (var (path, interfaces) in objects)
             {
                 w.WriteDictionaryEntryStart();
-                w.WriteString(name);
-                w.WriteDictionary(props);
+                w.WriteObjectPath(path);
+                WriteInterfaces(ref w, interfaces);
             }
-            w.WriteDictionaryEnd(inner);
+            w.WriteDictionaryEnd(all);
+            context.Reply(w.CreateMessage());
+        }
+        finally
+        {
+            w.Dispose();
+        }
+    }
+
+    /// <summary>a{sa{sv}}: each interface with its properties, as ObjectManager lists an object.</summary>
+    private static void WriteInterfaces(ref MessageWriter w, Dictionary<string, Dictionary<string, VariantValue>> interfaces)
+    {
+        var all = w.WriteDictionaryStart();
+        foreach (var (name, props) in interfaces)
+        {
+            w.WriteDictionaryEntryStart();
+            w.WriteString(name);
+            w.WriteDictionary(props);
         }
         w.WriteDictionaryEnd(all);
-        context.Reply(w.CreateMessage());
     }
 
     private void Changed(string path, string @interface, Dictionary<string, VariantValue> changed)
@@ -436,18 +449,18 @@ public sealed class FakeBlueZ : IDisposable
 
     private void Added(string path, Dictionary<string, Dictionary<string, VariantValue>> interfaces)
     {
-        using var w = connection.GetMessageWriter();
-        w.WriteSignalHeader(null, "/", BlueZNames.ObjectManager, "InterfacesAdded", "oa{sa{sv}}");
-        w.WriteObjectPath(path);
-        var all = w.WriteDictionaryStart();
-        foreach (var (name, props) in interfaces)
+        var w = connection.GetMessageWriter();
+        try
         {
-            w.WriteDictionaryEntryStart();
-            w.WriteString(name);
-            w.WriteDictionary(props);
+            w.WriteSignalHeader(null, "/", BlueZNames.ObjectManager, "InterfacesAdded", "oa{sa{sv}}");
+            w.WriteObjectPath(path);
+            WriteInterfaces(ref w, interfaces);
+            connection.TrySendMessage(w.CreateMessage());
         }
-        w.WriteDictionaryEnd(all);
-        connection.TrySendMessage(w.CreateMessage());
+        finally
+        {
+            w.Dispose();
+        }
     }
 
     private void Removed(string path, string[] interfaces)
