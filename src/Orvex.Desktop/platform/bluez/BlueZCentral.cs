@@ -32,6 +32,9 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
 {
     public const string NOT_ENABLED = "Bluetooth LE Not Enabled";
 
+    /// <summary>How long signals are gathered before the object list is read anew.</summary>
+    public static readonly TimeSpan SignalQuiet = TimeSpan.FromMilliseconds(50);
+
     /// <summary>The result text of a write the peripheral acknowledged.</summary>
     public const string WRITE_OK = "Success";
 
@@ -51,6 +54,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
     private Action<string, string>? found;
     private IReadOnlyList<string> scanning = [];
     private int busy;
+    private int refreshQueued;
     private bool disposed;
 
     /// <param name="scanFilter">Services a scan looks for when its caller names none: on a desktop every advertiser in
@@ -324,7 +328,15 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
             return;
         }
         if (!signal.Path.StartsWith("/org/bluez", StringComparison.Ordinal) && signal.Path != "/") return;
-        Run(Work.Refresh, "refresh", Refresh);
+        // A scan brings a signal per advertisement of every device around: one list read, a moment later,
+        // serves all that came meanwhile.
+        if (Interlocked.Exchange(ref refreshQueued, 1) == 1) return;
+        Run(Work.Refresh, "refresh", async () =>
+        {
+            await Task.Delay(SignalQuiet).ConfigureAwait(false);
+            Volatile.Write(ref refreshQueued, 0);
+            await Refresh().ConfigureAwait(false);
+        });
     }
 
     private void Lost(BlueZBus b)

@@ -35,7 +35,7 @@ public static class BlueZProbe
     {
         try
         {
-            return Task.Run(() => ProbeAsync(busAddress, bound)).WaitAsync(bound + bound).GetAwaiter().GetResult();
+            return Task.Run(() => ProbeAsync(busAddress, bound)).WaitAsync(bound).GetAwaiter().GetResult();
         }
         catch (TimeoutException)
         {

@@ -85,6 +85,25 @@ public sealed class BlueZSetupTests
     }
 
     [SkippableFact]
+    public void A_storm_of_signals_during_a_scan_is_served_by_few_reads_of_the_object_list()
+    {
+        const int signals = 2000;
+        using var rig = BlueZRig.Start();
+        Assert.Single(rig.Scan());
+        int Lists() => rig.BlueZ.Calls.Count(c => c.StartsWith("GetManagedObjects", StringComparison.Ordinal));
+        var before = Lists();
+
+        rig.BlueZ.Storm(rig.Address, signals);
+        rig.BlueZ.Storm(rig.Address, 1);
+        // The last signal's read comes after the storm; then the radio is quiet.
+        Assert.True(Orvex.Tests.Pump.Until(rig.Host, () => Lists() > before && rig.Radio!.Busy == 0, 10));
+        Orvex.Tests.Pump.Until(rig.Host, () => false, 0.2);
+
+        Assert.InRange(Lists() - before, 1, signals / 10);
+        Assert.Single(rig.Setup.Setup.Peripherals);
+    }
+
+    [SkippableFact]
     public void With_the_adapter_off_the_user_is_told_to_switch_Bluetooth_on_and_can_once_it_is()
     {
         using var log = Log.Capture();

@@ -84,6 +84,13 @@ public sealed class FakeBlueZ : IDisposable
         lock (gate) return devices.Any(d => d.Model.Address == address && d.Connected);
     }
 
+    /// <summary>Signals <paramref name="count"/> new signal strengths of the device at once, as a crowded room does during a scan.</summary>
+    public void Storm(string address, int count)
+    {
+        var d = Devices().First(x => x.Model.Address == address);
+        for (var i = 0; i < count; i++) Changed(d.Path, BlueZNames.Device, new() { ["RSSI"] = VariantValue.Int16((short)(-40 - i % 50)) });
+    }
+
     public void PowerOff()
     {
         lock (gate) powered = false;
