@@ -108,17 +108,25 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
         else error(NOT_ENABLED + " (" + problem + ")");
     });
 
+    /// <summary>Stops a scan, drops every link and forgets every callback: a rebuilt scene starts from a quiet radio.</summary>
     public void Deinitialize()
     {
         bool wasScanning;
         string? a;
+        Link[] dropped;
         lock (gate)
         {
             wasScanning = found != null;
             found = null;
             a = adapter;
+            dropped = [.. links.Values];
+            links.Clear();
+            notifications.Clear();
         }
         if (wasScanning && a != null) StopDiscovery(a);
+        foreach (var link in dropped)
+            Run(Work.Disconnect, "disconnect " + link.Name, async () =>
+                await (await Bus().ConfigureAwait(false)).CallAsync(link.Device, BlueZNames.Device, "Disconnect", timeouts.Call).ConfigureAwait(false));
     }
 
     /// <summary>Nothing: switching a desktop's radio on is the user's choice (bluetoothctl power on); the set-up flow tells them.</summary>

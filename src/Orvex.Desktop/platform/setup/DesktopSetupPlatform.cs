@@ -68,8 +68,8 @@ public static class DesktopSetupPlatform
         if (!status.Usable) return new UnavailableBleCentral();
         lock (RadiosGate)
         {
-            if (!Radios.TryGetValue(bus, out var radio))
-                Radios[bus] = radio = new BlueZCentral(bus, scanFilter: [Setup.SERVICE_UUID]);
+            if (Radios.TryGetValue(bus, out var radio)) radio.Deinitialize(); // the old scene's callbacks go with it
+            else Radios[bus] = radio = new BlueZCentral(bus, scanFilter: [Setup.SERVICE_UUID]);
             return radio;
         }
     }

@@ -85,6 +85,22 @@ public sealed class BlueZSetupTests
     }
 
     [SkippableFact]
+    public void A_rebuilt_scene_gets_the_same_radio_quiet_again_with_the_old_link_dropped()
+    {
+        using var rig = BlueZRig.Start();
+        rig.ConnectToPeripheral();
+        var status = rig.LinkStatus;
+
+        var again = DesktopSetupPlatform.Create(AppSettings.Loopback, null, null, rig.Bus.Address).Ble;
+
+        Assert.Same(rig.Radio, again);
+        Assert.True(Orvex.Tests.Pump.Until(rig.Host, () => !rig.BlueZ.IsConnected(rig.Address) && rig.Radio!.Busy == 0));
+        Orvex.Tests.Pump.Until(rig.Host, () => false, 0.2);
+        // The old scene's callbacks were forgotten: it hears nothing of the drop.
+        Assert.Equal(status, rig.LinkStatus);
+    }
+
+    [SkippableFact]
     public void A_storm_of_signals_during_a_scan_is_served_by_few_reads_of_the_object_list()
     {
         const int signals = 2000;
