@@ -195,6 +195,7 @@ public sealed class BlueZCentral : IBleCentral, IDisposable
                 using var wait = new CancellationTokenSource(timeouts.Resolve);
                 for (var step = 1; !BlueZObjects.Flag(Objects().Get(device, BlueZNames.Device), "ServicesResolved"); step++)
                 {
+                    if (Objects().Get(device, BlueZNames.Device) == null) throw new InvalidOperationException("the device went away");
                     await Task.Delay(50, wait.Token).ConfigureAwait(false);
                     // Signals bring the change; a fresh list once a second covers a missed one.
                     if (step % 20 == 0) await Refresh().ConfigureAwait(false);
