@@ -12,7 +12,7 @@ namespace Orvex.Desktop.Tests.platform;
 /// </summary>
 public sealed class DesktopSetupPlatformTests
 {
-    private sealed class Scene : IDisposable
+    internal sealed class Scene : IDisposable
     {
         public Scene(SetupOptions options)
         {

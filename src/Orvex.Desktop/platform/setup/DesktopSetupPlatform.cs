@@ -1,13 +1,14 @@
+using Orvex.Desktop.Platform.BlueZ;
 using Orvex.Simulator;
 
 namespace Orvex.Desktop.Platform.Wireless;
 
 /// <summary>
 /// The platform pieces of discovery and first-time setup on the desktop: the network settings from
-/// "settings.json", the machine's Wi-Fi through nmcli where NetworkManager is installed, and the radio. Linux has
-/// no Bluetooth LE library here, so the radio is the unavailable one (the user is told to switch Bluetooth on);
+/// "settings.json", the machine's Wi-Fi through nmcli where NetworkManager is installed, and the radio: BlueZ over
+/// the system bus when it runs with an adapter, else the unavailable one (the user is told to switch Bluetooth on);
 /// with <c>--demo</c> an in-memory radio serves the embedded emulator's provisioning peripheral instead, and
-/// discovery asks the emulator on loopback.
+/// discovery asks the emulator on loopback. The start logs which radio it took, and why when none.
 /// </summary>
 public static class DesktopSetupPlatform
 {
@@ -17,11 +18,21 @@ public static class DesktopSetupPlatform
     /// <summary>The network the demo's machine seems to be on when nmcli cannot tell: provisioning needs a name to send.</summary>
     public const string DemoSsid = "Orvex Demo Wi-Fi";
 
+    /// <summary>How long the start waits for the system bus to say whether BlueZ runs.</summary>
+    public static readonly TimeSpan BusProbeBound = TimeSpan.FromSeconds(2);
+
+    private static readonly Lock RadiosGate = new();
+    private static readonly Dictionary<string, BlueZCentral> Radios = new(StringComparer.Ordinal);
+
     public static SetupOptions Create(AppOptions options, SimulatorDevice? demo) =>
         Create(AppSettings.Load(options.ConfigDir), demo, NmcliWifiWrapper.TryCreate());
 
     /// <summary>The same from settings already read and the Wi-Fi found (or not); a demo device must be running (its UDP port is bound).</summary>
-    public static SetupOptions Create(AppSettings settings, SimulatorDevice? demo, IWifiWrapper? wifi)
+    public static SetupOptions Create(AppSettings settings, SimulatorDevice? demo, IWifiWrapper? wifi) =>
+        Create(settings, demo, wifi, BlueZNames.SystemBusAddress());
+
+    /// <summary>The same with the system bus at <paramref name="systemBus"/> (a D-Bus address).</summary>
+    public static SetupOptions Create(AppSettings settings, SimulatorDevice? demo, IWifiWrapper? wifi, string systemBus)
     {
         if (demo is { IsRunning: false }) throw new ArgumentException("the demo simulator is not running, so it has no discovery port yet", nameof(demo));
         if (demo == null)
@@ -30,12 +41,13 @@ public static class DesktopSetupPlatform
             {
                 Settings = settings,
                 Wifi = wifi,
-                Ble = new UnavailableBleCentral(),
+                Ble = SystemRadio(systemBus),
                 Permissions = new FakePermissions(),
             };
         }
         var radio = new FakeBleCentral();
         radio.Peripherals.Add(new SimulatedPeripheralModel(demo.Ble));
+        Log.Info("Bluetooth LE radio: simulated, serving the demo simulator's peripheral " + demo.Ble.Address);
         return new SetupOptions
         {
             Settings = settings with { DiscoveryBroadcastAddress = DemoBroadcastAddress, DiscoveryPort = demo.UdpPort },
@@ -43,6 +55,23 @@ public static class DesktopSetupPlatform
             Ble = radio,
             Permissions = new FakePermissions(),
         };
+    }
+
+    /// <summary>
+    /// BlueZ when the bus has it with an adapter, else the unavailable radio. One BlueZ radio per bus for the
+    /// process: the scene is rebuilt on a layout change, and each radio holds a bus connection.
+    /// </summary>
+    private static IBleCentral SystemRadio(string bus)
+    {
+        var status = BlueZProbe.Probe(bus, BusProbeBound);
+        Log.Info(status.LogLine(bus));
+        if (!status.Usable) return new UnavailableBleCentral();
+        lock (RadiosGate)
+        {
+            if (Radios.TryGetValue(bus, out var radio)) radio.Deinitialize(); // the old scene's callbacks go with it
+            else Radios[bus] = radio = new BlueZCentral(bus, scanFilter: [Setup.SERVICE_UUID]);
+            return radio;
+        }
     }
 
     private static FakeWifiWrapper DemoWifi()
