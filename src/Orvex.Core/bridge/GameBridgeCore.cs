@@ -13,6 +13,7 @@ public sealed class GameBridgeCore(Func<IGameSeat> seatFactory, DropLog? drops =
     private readonly TelemetryDecoder decoder = new(drops);
     private readonly MotionCueing cueing = new();
     private IGameSeat? seat;
+    private SeatPose given;
     private bool closing;
     private double closingSince;
 
@@ -59,6 +60,8 @@ public sealed class GameBridgeCore(Func<IGameSeat> seatFactory, DropLog? drops =
         Game = m.Game;
         if (m.Active) lastMotionAt = now;
         rateCount++;
+        // While the session ends or is held the seat eases to rest, whatever the car does.
+        if (closing || Held) return;
         cueing.Limits = seat?.Limits ?? SessionLimits;
         cueing.Step(in m);
     }
@@ -87,13 +90,16 @@ public sealed class GameBridgeCore(Func<IGameSeat> seatFactory, DropLog? drops =
         if (closing && seat != null)
         {
             // Ease to rest first when someone is still there to see it; a seat that went away is left at once.
-            var rested = cueing.Output.Largest < 0.05f || now - closingSince >= MotionCueing.EaseSeconds + 0.1 || Device == null;
+            // The pose already sent counts: the last datagram before the stop is to be the rest.
+            var rested = given.Largest < 0.05f || now - closingSince >= MotionCueing.EaseSeconds + 0.1 || Device == null;
             if (rested && seat.State is GameSeatState.Streaming or GameSeatState.Connecting) seat.Close();
             if (seat.State == GameSeatState.Idle)
             {
                 seat.Dispose();
                 seat = null;
                 closing = false;
+                // A session we ended is no failed check-in: the next one may start at once.
+                retryAt = double.NegativeInfinity;
             }
         }
         else if (wanted && streaming && Game != TelemetryGame.None && (seat == null || seat.State == GameSeatState.Idle) && now >= retryAt)
@@ -105,7 +111,8 @@ public sealed class GameBridgeCore(Func<IGameSeat> seatFactory, DropLog? drops =
             seat.Open(Device, Game.Name());
         }
         if (seat == null) return;
-        seat.Pose(cueing.Output);
+        given = cueing.Output;
+        seat.Pose(given);
         seat.Update(dt);
     }
 
