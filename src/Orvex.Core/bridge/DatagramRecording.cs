@@ -48,15 +48,18 @@ public static class DatagramRecording
         }
     }
 
-    /// <summary>A synthetic lap in <paramref name="game"/>'s format at <paramref name="hz"/> datagrams a second, as a recording.</summary>
-    public static IEnumerable<Entry> Lap(TelemetryGame game, double seconds, double hz = 60, double scale = 1)
+    /// <summary>
+    /// <paramref name="seconds"/> of the synthetic lap from <paramref name="from"/> seconds into it, in
+    /// <paramref name="game"/>'s format at <paramref name="hz"/> datagrams a second, as a recording.
+    /// </summary>
+    public static IEnumerable<Entry> Lap(TelemetryGame game, double seconds, double hz = 60, double scale = 1, double from = 0)
     {
         var lap = new TelemetryLap(scale);
         var buffer = new byte[TelemetryEncoder.Size(game)];
         for (var i = 0; i < seconds * hz; i++)
         {
             var t = i / hz;
-            var m = lap.At(t);
+            var m = lap.At(from + t);
             var n = TelemetryEncoder.Write(game, in m, buffer);
             yield return new Entry((long)(t * 1e6), buffer[..n]);
         }

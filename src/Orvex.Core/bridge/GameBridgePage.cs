@@ -153,7 +153,9 @@ public sealed class GameBridgePage : PanelComponent, ISamplePanel
     private void Refresh(bool force)
     {
         // The sample stands in only until the bridge hears a game.
-        var s = sample && bridge.Status.Game == TelemetryGame.None ? shown : bridge.Status;
+        var showingSample = sample && bridge.Status.Game == TelemetryGame.None;
+        var s = showingSample ? shown : bridge.Status;
+        var on = showingSample || bridge.On;
         var m = s.Motion;
         speedBar.Value = m.Speed;
         surgeBar.Value = m.Surge;
@@ -166,20 +168,20 @@ public sealed class GameBridgePage : PanelComponent, ISamplePanel
         if (!force && Same(s, shown)) return;
         shown = s;
 
-        statusText.Text = !bridge.On ? L("gamebridgeoff")
+        statusText.Text = !on ? L("gamebridgeoff")
             : s.PortFailed ? PanelText.Format("gamebridgeportfailed", bridge.Port)
             : s.Listening ? PanelText.Format("gamebridgelistening", s.Port)
             : L("pleasewait");
         gameText.Text = s.Game == TelemetryGame.None ? L("gamebridgenogame") : GameTitle(s.Game);
         rateText.Text = PanelText.Format("gamebridgerate", s.PacketRate);
-        seatText.Text = L(SeatKey(s));
+        seatText.Text = L(SeatKey(s, on));
         profileText.Text = PanelText.Format("gamebridgeprofile", s.Game == TelemetryGame.None ? L("gamebridgeprofiledefault") : GameTitle(s.Game));
         lapButton.Label = L(lap != null ? "gamebridgelapstop" : "gamebridgelap");
     }
 
-    private string SeatKey(in BridgeStatus s)
+    private string SeatKey(in BridgeStatus s, bool on)
     {
-        if (!bridge.On) return "gamebridgeseatoff";
+        if (!on) return "gamebridgeseatoff";
         if (bridge.HeldByUser) return "gamebridgeseatheld";
         return s.Seat switch
         {

@@ -1,0 +1,96 @@
+using System.Net;
+using Orvex.Simulator;
+
+namespace Orvex.Tests.bridge;
+
+/// <summary>
+/// The whole way over loopback with real sockets: the lap generator sends a lap to the app's bridge port, the
+/// bridge checks in at the emulator as the game it heard and streams; the emulator's requested pose follows the lap
+/// (nose down under braking, rolled out of the corner) and comes back to rest when the stream stops; turning the
+/// bridge off ends the game session. One class per format so the formats run side by side.
+/// </summary>
+public abstract class BridgeLoopbackTests(TelemetryGame game) : IDisposable
+{
+    // A lap at 0.3 of its length: braking from 1.8 s to 2.7 s, the right-hander from 2.7 s to 4.5 s.
+    private const double Scale = 0.3, From = 1.5, Seconds = 2.9;
+
+    private readonly MemoryLogSink log = Log.Capture();
+    private readonly SimulatorDevice sim = StartSimulator();
+
+    public void Dispose()
+    {
+        sim.Dispose();
+        log.Dispose();
+    }
+
+    private static SimulatorDevice StartSimulator()
+    {
+        var o = SimulatorOptions.Ephemeral(DeviceType.ORV2);
+        o.TelemetryHttpPort = SimulatorOptions.Off;
+        o.DiagnosticHttpPort = SimulatorOptions.Off;
+        o.GameEnginePort = SimulatorOptions.Off;
+        var device = new SimulatorDevice(o);
+        device.Start();
+        return device;
+    }
+
+    [Fact]
+    public void A_lap_sent_to_the_bridge_port_moves_the_emulated_seat_and_the_end_of_the_stream_rests_it()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
+        using var host = new Host(prefs);
+        host.SetService(AppSettings.Loopback with { GameBridgePort = 0 });
+        host.SetService(new GameSeatFactory(() => new ControllerSeat()));
+        var scene = AppScene.Build(host, new SceneOptions { Full = false });
+        var bridge = GameBridge.AddTo(scene);
+        bridge.bindAddress = IPAddress.Loopback;
+        bridge.SetOn(true);
+        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, sim.TcpPort, sim.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected && bridge.BoundPort != 0, maxSeconds: 10),
+            "not connected: " + string.Join(" | ", log.Errors));
+
+        var poses = new List<Pose>();
+        using (var player = new TelemetryPlayer(() => DatagramRecording.Lap(game, Seconds, scale: Scale, from: From),
+                   new IPEndPoint(IPAddress.Loopback, bridge.BoundPort)))
+        {
+            Pump.Until(host, () =>
+            {
+                poses.Add(sim.RequestedPose);
+                return !player.Running;
+            }, maxSeconds: Seconds + 5);
+        }
+        Assert.Equal(game.Name(), sim.GameName);
+        Assert.Equal(game, bridge.Status.Game);
+
+        var deepestDip = poses.Select((p, i) => (p.Pitch, i)).MaxBy(p => p.Pitch);
+        var widestLean = poses.Select((p, i) => (p.Roll, i)).MinBy(p => p.Roll);
+        Assert.True(deepestDip.Pitch > 2, "braking pitch " + deepestDip.Pitch);
+        Assert.True(widestLean.Roll < -2, "right-hander roll " + widestLean.Roll);
+        Assert.True(deepestDip.i < widestLean.i, "the braking comes before the corner");
+
+        // The stream has stopped: half a second to notice, 1.2 s to ease, and the last datagram on its way.
+        Assert.True(Pump.Until(host, () => sim.RequestedPose is { } p && Math.Abs(p.Pitch) < 0.05f && Math.Abs(p.Roll) < 0.05f && Math.Abs(p.Yaw) < 0.05f, maxSeconds: 2.5),
+            "not at rest: " + sim.RequestedPose);
+        Assert.Equal(game.Name(), sim.GameName);
+
+        bridge.SetOn(false);
+        Assert.True(Pump.Until(host, () => sim.GameName == null, maxSeconds: 5), "the game session did not end");
+        Assert.Contains(log.Infos, l => l.Contains("SIM: game \"" + game.Name() + "\"", StringComparison.Ordinal) && l.Contains("leaves", StringComparison.Ordinal));
+        host.Quit();
+    }
+}
+
+public sealed class ForzaSledLoopbackTests() : BridgeLoopbackTests(TelemetryGame.ForzaSled);
+
+public sealed class ForzaDashLoopbackTests() : BridgeLoopbackTests(TelemetryGame.ForzaDash);
+
+public sealed class ForzaHorizonLoopbackTests() : BridgeLoopbackTests(TelemetryGame.ForzaHorizon);
+
+public sealed class ForzaMotorsportLoopbackTests() : BridgeLoopbackTests(TelemetryGame.ForzaMotorsport);
+
+public sealed class F1_2023LoopbackTests() : BridgeLoopbackTests(TelemetryGame.F1_2023);
+
+public sealed class F1_2024LoopbackTests() : BridgeLoopbackTests(TelemetryGame.F1_2024);
+
+public sealed class LiveForSpeedLoopbackTests() : BridgeLoopbackTests(TelemetryGame.LiveForSpeed);
