@@ -14,7 +14,7 @@ public sealed class GameBridgePage : PanelComponent, ISamplePanel
     /// <summary>Range of the acceleration bars, m/s² either way (a little over 2 g).</summary>
     public const float AccelerationRange = 20;
 
-    public const float SpeedRange = 100, YawRateRange = 2, PoseRange = 20;
+    public const float SpeedRange = 100, YawRateRange = 120, PoseRange = 20;
 
     public GameBridge bridge = null!;
 
@@ -161,7 +161,7 @@ public sealed class GameBridgePage : PanelComponent, ISamplePanel
         surgeBar.Value = m.Surge;
         swayBar.Value = m.Sway;
         heaveBar.Value = m.Heave;
-        yawRateBar.Value = m.YawRate;
+        yawRateBar.Value = m.YawRate * 180 / MathF.PI; // °/s reads better than rad/s
         pitchBar.Value = s.Output.Pitch;
         rollBar.Value = s.Output.Roll;
         yawBar.Value = s.Output.Yaw;

@@ -28,7 +28,7 @@ public sealed class GameBridgePageView : PanelView
                 Row("gamebridgesurge", Bar(page.surgeBar, Signed, " m/s²")),
                 Row("gamebridgesway", Bar(page.swayBar, Signed, " m/s²")),
                 Row("gamebridgeheave", Bar(page.heaveBar, Signed, " m/s²")),
-                Row("gamebridgeyawrate", Bar(page.yawRateBar, "+0.00;-0.00;0.00", " rad/s"))),
+                Row("gamebridgeyawrate", Bar(page.yawRateBar, "+0;-0;0", " °/s"))),
             Heading("gamebridgeoutput"),
             Form(CaptionWidth,
                 Row("axispitch", Bar(page.pitchBar, Signed, "°")),
