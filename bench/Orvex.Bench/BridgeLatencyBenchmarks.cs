@@ -13,7 +13,8 @@ namespace Orvex.Bench;
 /// flips it between braking and accelerating at one g, and ends when the emulator's requested pitch has jumped the
 /// new way. The median is the figure to read; the controller's 20 ms step bounds it from above.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 40, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 60, invocationCount: 1)]
+[MinColumn, MedianColumn, MaxColumn]
 public class BridgeLatencyBenchmarks
 {
     private SimulatorDevice sim = null!;
@@ -26,7 +27,9 @@ public class BridgeLatencyBenchmarks
     private readonly Lock sendGate = new();
     private readonly byte[] buffer = new byte[400];
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly Random phase = new(7);
     private bool braking;
+    private long sequence;
 
     [GlobalSetup]
     public void Setup()
@@ -64,15 +67,19 @@ public class BridgeLatencyBenchmarks
     {
         lock (sendGate)
         {
-            var m = new VehicleMotion { Active = true, Time = clock.Elapsed.TotalSeconds, Surge = a, Speed = 30 };
+            // Time stamps a game's 60 Hz apart: the flip is the next sample of the stream, a whole step after the last.
+            var m = new VehicleMotion { Active = true, Time = ++sequence / 60.0, Surge = a, Speed = 30 };
             var n = TelemetryEncoder.Write(TelemetryGame.ForzaDash, in m, buffer);
             sender.SendTo(buffer.AsSpan(0, n), to);
         }
     }
 
-    /// <summary>The seat settles between flips, so each flip's jump stands out from the drift.</summary>
+    /// <summary>
+    /// The seat settles between flips, so each flip's jump stands out from the drift; the wait varies by up to a
+    /// controller step, so the flips do not keep one phase to the controller's steps.
+    /// </summary>
     [IterationSetup]
-    public void Settle() => Thread.Sleep(400);
+    public void Settle() => Thread.Sleep(400 + phase.Next(0, 21));
 
     [Benchmark]
     public float PacketToPosition()

@@ -25,9 +25,9 @@ public sealed class MotionCueing
     public const float TiltLowPass = 0.4f;
 
     /// <summary>Degrees of onset per g of change in acceleration, and the high-pass's time constant.</summary>
-    public const float OnsetDegreesPerG = 6;
+    public const float OnsetDegreesPerG = 8;
 
-    public const float OnsetHighPass = 0.35f;
+    public const float OnsetHighPass = 0.6f;
 
     /// <summary>Degrees of pitch per g of a vertical jolt (a kerb, a landing).</summary>
     public const float KerbDegreesPerG = 2;

@@ -3,9 +3,9 @@ using Myra.Graphics2D.UI;
 namespace Orvex.Desktop.Views.Panels;
 
 /// <summary>
-/// The game bridge page: on the left the bridge itself (on/off, port, what it hears, the game session) with the
-/// car's motion and the seat's pose as bars; on the right the tuning of the game's profile, the sample lap and how
-/// to turn each game's telemetry on.
+/// The game bridge page: the bridge itself (on/off, port, what it hears, the game session) with the car's motion
+/// and the seat's pose as bars, then the tuning of the game's profile, the sample lap and how to turn each game's
+/// telemetry on.
 /// </summary>
 public sealed class GameBridgePageView : PanelView
 {
@@ -54,7 +54,8 @@ public sealed class GameBridgePageView : PanelView
             Note("gamebridgehelpf1"),
             Note("gamebridgehelplfs"));
 
-        SetContent(Columns(bridge, tuning));
+        // One column: the page opens beside the main screen, where two would leave the bars no room.
+        SetContent(Down(Spacing * 3, bridge, tuning), maxWidth: FormWidth);
     }
 
     private static (Func<string>, Widget) Row(Func<string> caption, Widget control) => (caption, control);
