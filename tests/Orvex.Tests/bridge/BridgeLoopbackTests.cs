@@ -94,3 +94,63 @@ public sealed class F1_2023LoopbackTests() : BridgeLoopbackTests(TelemetryGame.F
 public sealed class F1_2024LoopbackTests() : BridgeLoopbackTests(TelemetryGame.F1_2024);
 
 public sealed class LiveForSpeedLoopbackTests() : BridgeLoopbackTests(TelemetryGame.LiveForSpeed);
+
+/// <summary>The user's stop while the bridge drives the seat: the game session ends, a start by the user brings it back, quitting ends it.</summary>
+public sealed class BridgeUserStopTests : IDisposable
+{
+    private readonly MemoryLogSink log = Log.Capture();
+    private readonly SimulatorDevice sim;
+
+    public BridgeUserStopTests()
+    {
+        var o = SimulatorOptions.Ephemeral(DeviceType.ORV2);
+        o.TelemetryHttpPort = SimulatorOptions.Off;
+        o.DiagnosticHttpPort = SimulatorOptions.Off;
+        o.GameEnginePort = SimulatorOptions.Off;
+        sim = new SimulatorDevice(o);
+        sim.Start();
+    }
+
+    public void Dispose()
+    {
+        sim.Dispose();
+        log.Dispose();
+    }
+
+    [Fact]
+    public void Stopping_the_seat_in_the_app_ends_the_game_session_until_the_user_starts_it_again()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
+        using var host = new Host(prefs);
+        host.SetService(AppSettings.Loopback with { GameBridgePort = 0 });
+        host.SetService(new GameSeatFactory(() => new ControllerSeat()));
+        var scene = AppScene.Build(host, new SceneOptions { Full = false });
+        var bridge = GameBridge.AddTo(scene);
+        bridge.bindAddress = IPAddress.Loopback;
+        bridge.SetOn(true);
+        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, sim.TcpPort, sim.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+        Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected && bridge.BoundPort != 0, maxSeconds: 10));
+
+        using var player = new TelemetryPlayer(() => DatagramRecording.Lap(TelemetryGame.ForzaHorizon, 30), new IPEndPoint(IPAddress.Loopback, bridge.BoundPort), loop: true);
+        Assert.True(Pump.Until(host, () => bridge.Status.Seat == GameSeatState.Streaming && scene.Session.State == ConfigState.Started, maxSeconds: 10),
+            "not streaming: " + bridge.Status.Seat + ", app " + scene.Session.State);
+
+        scene.Session.StopDevice(false, null, null);
+        Assert.True(Pump.Until(host, () => sim.GameName == null, maxSeconds: 5), "the game session did not end");
+        Assert.True(bridge.HeldByUser);
+        // Telemetry keeps coming: the bridge stays out until the user starts the seat.
+        Pump.Until(host, () => false, maxSeconds: 1);
+        Assert.Null(sim.GameName);
+
+        Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected, maxSeconds: 5));
+        scene.Session.StartDevice(null, null);
+        Assert.True(Pump.Until(host, () => sim.GameName == "Forza Horizon", maxSeconds: 8), "no new game session after the start");
+        Assert.False(bridge.HeldByUser);
+
+        // Quitting stops and leaves before the app goes.
+        host.Quit();
+        Assert.True(SpinWait.SpinUntil(() => sim.GameName == null, TimeSpan.FromSeconds(3)), "the game session outlived the app");
+        Assert.Contains(log.Infos, l => l.Contains("SIM: game \"Forza Horizon\"", StringComparison.Ordinal) && l.Contains("leaves", StringComparison.Ordinal));
+    }
+}
