@@ -21,7 +21,7 @@ public sealed class GameBridgeCore(Func<IGameSeat> seatFactory, DropLog? drops =
     public const double RetryAfter = 5;
 
     private double retryAt = double.NegativeInfinity;
-    private double lastTick = double.NaN, lastMotionAt = double.NegativeInfinity;
+    private double lastTick = double.NaN, lastMotionAt = double.NegativeInfinity, lastSampleAt = double.NegativeInfinity;
     private double rateWindowStart;
     private int rateCount;
 
@@ -59,6 +59,7 @@ public sealed class GameBridgeCore(Func<IGameSeat> seatFactory, DropLog? drops =
         Motion = m;
         Game = m.Game;
         if (m.Active) lastMotionAt = now;
+        lastSampleAt = now;
         rateCount++;
         // While the session ends or is held the seat eases to rest, whatever the car does.
         if (closing || Held) return;
@@ -79,7 +80,8 @@ public sealed class GameBridgeCore(Func<IGameSeat> seatFactory, DropLog? drops =
         }
         cueing.Limits = seat?.Limits ?? SessionLimits;
         var streaming = now - lastMotionAt <= LostAfter;
-        if (!streaming || closing || Held) cueing.Idle(dt);
+        // Samples of a menu ease the seat on their own time stamps; only silence, an end or a hold needs the clock's.
+        if (now - lastSampleAt > LostAfter || closing || Held) cueing.Idle(dt);
 
         var wanted = Enabled && Device != null && !Held;
         if (seat is { State: not GameSeatState.Idle } && !wanted && !closing)

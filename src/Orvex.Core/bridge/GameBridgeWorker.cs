@@ -30,6 +30,7 @@ public sealed class GameBridgeWorker : IDisposable
     private ZavOvudad? device;
     private SeatLimits sessionLimits = SeatLimits.Cautious;
     private CueSettings settings = CueSettings.Default;
+    private CueSettings? appliedSettings;
     private BridgeStatus status;
 
     public GameBridgeWorker(Func<IGameSeat> seatFactory, int port, IPAddress? bindAddress = null)
@@ -87,7 +88,8 @@ public sealed class GameBridgeWorker : IDisposable
                     core.Device = device;
                     core.Held = held;
                     core.SessionLimits = sessionLimits;
-                    core.Settings = settings;
+                    // Only a new set is checked and copied: the round runs hundreds of times a second.
+                    if (!ReferenceEquals(settings, appliedSettings)) core.Settings = appliedSettings = settings;
                     wantedPort = enabled ? port : -1;
                 }
                 if (wantedPort != boundTo)
