@@ -15,44 +15,22 @@ public abstract class BridgeLoopbackTests(TelemetryGame game) : IDisposable
     private const double Scale = 0.3, From = 1.5, Seconds = 2.9;
 
     private readonly MemoryLogSink log = Log.Capture();
-    private readonly SimulatorDevice sim = StartSimulator();
+    private readonly BridgeRig rig = new();
 
     public void Dispose()
     {
-        sim.Dispose();
+        rig.Dispose();
         log.Dispose();
-    }
-
-    private static SimulatorDevice StartSimulator()
-    {
-        var o = SimulatorOptions.Ephemeral(DeviceType.ORV2);
-        o.TelemetryHttpPort = SimulatorOptions.Off;
-        o.DiagnosticHttpPort = SimulatorOptions.Off;
-        o.GameEnginePort = SimulatorOptions.Off;
-        var device = new SimulatorDevice(o);
-        device.Start();
-        return device;
     }
 
     [Fact]
     public void A_lap_sent_to_the_bridge_port_moves_the_emulated_seat_and_the_end_of_the_stream_rests_it()
     {
-        var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
-        using var host = new Host(prefs);
-        host.SetService(AppSettings.Loopback with { GameBridgePort = 0 });
-        host.SetService(new GameSeatFactory(() => new ControllerSeat()));
-        var scene = AppScene.Build(host, new SceneOptions { Full = false });
-        var bridge = GameBridge.AddTo(scene);
-        bridge.bindAddress = IPAddress.Loopback;
-        bridge.SetOn(true);
-        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, sim.TcpPort, sim.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
-        Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected && bridge.BoundPort != 0, maxSeconds: 10),
-            "not connected: " + string.Join(" | ", log.Errors));
+        var (host, sim, bridge) = (rig.Host, rig.Sim, rig.Bridge);
+        var port = rig.WaitUntilListening();
 
         var poses = new List<Pose>();
-        using (var player = new TelemetryPlayer(() => DatagramRecording.Lap(game, Seconds, scale: Scale, from: From),
-                   new IPEndPoint(IPAddress.Loopback, bridge.BoundPort)))
+        using (var player = new TelemetryPlayer(() => DatagramRecording.Lap(game, Seconds, scale: Scale, from: From), port))
         {
             Pump.Until(host, () =>
             {
@@ -99,40 +77,19 @@ public sealed class LiveForSpeedLoopbackTests() : BridgeLoopbackTests(TelemetryG
 public sealed class BridgeUserStopTests : IDisposable
 {
     private readonly MemoryLogSink log = Log.Capture();
-    private readonly SimulatorDevice sim;
-
-    public BridgeUserStopTests()
-    {
-        var o = SimulatorOptions.Ephemeral(DeviceType.ORV2);
-        o.TelemetryHttpPort = SimulatorOptions.Off;
-        o.DiagnosticHttpPort = SimulatorOptions.Off;
-        o.GameEnginePort = SimulatorOptions.Off;
-        sim = new SimulatorDevice(o);
-        sim.Start();
-    }
+    private readonly BridgeRig rig = new();
 
     public void Dispose()
     {
-        sim.Dispose();
+        rig.Dispose();
         log.Dispose();
     }
 
     [Fact]
     public void Stopping_the_seat_in_the_app_ends_the_game_session_until_the_user_starts_it_again()
     {
-        var prefs = Prefs.InMemory();
-        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
-        using var host = new Host(prefs);
-        host.SetService(AppSettings.Loopback with { GameBridgePort = 0 });
-        host.SetService(new GameSeatFactory(() => new ControllerSeat()));
-        var scene = AppScene.Build(host, new SceneOptions { Full = false });
-        var bridge = GameBridge.AddTo(scene);
-        bridge.bindAddress = IPAddress.Loopback;
-        bridge.SetOn(true);
-        scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, sim.TcpPort, sim.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
-        Assert.True(Pump.Until(host, () => scene.Session.State == ConfigState.Connected && bridge.BoundPort != 0, maxSeconds: 10));
-
-        using var player = new TelemetryPlayer(() => DatagramRecording.Lap(TelemetryGame.ForzaHorizon, 30), new IPEndPoint(IPAddress.Loopback, bridge.BoundPort), loop: true);
+        var (host, sim, bridge, scene) = (rig.Host, rig.Sim, rig.Bridge, rig.Scene);
+        using var player = new TelemetryPlayer(() => DatagramRecording.Lap(TelemetryGame.ForzaHorizon, 30), rig.WaitUntilListening(), loop: true);
         Assert.True(Pump.Until(host, () => bridge.Status.Seat == GameSeatState.Streaming && scene.Session.State == ConfigState.Started, maxSeconds: 10),
             "not streaming: " + bridge.Status.Seat + ", app " + scene.Session.State);
 
@@ -152,5 +109,48 @@ public sealed class BridgeUserStopTests : IDisposable
         host.Quit();
         Assert.True(SpinWait.SpinUntil(() => sim.GameName == null, TimeSpan.FromSeconds(3)), "the game session outlived the app");
         Assert.Contains(log.Infos, l => l.Contains("SIM: game \"Forza Horizon\"", StringComparison.Ordinal) && l.Contains("leaves", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>An emulator on free ports and the app's scene connected to it with the bridge on, on loopback.</summary>
+internal sealed class BridgeRig : IDisposable
+{
+    public readonly SimulatorDevice Sim;
+    public readonly Host Host;
+    public readonly AppScene Scene;
+    public readonly GameBridge Bridge;
+
+    public BridgeRig()
+    {
+        var o = SimulatorOptions.Ephemeral(DeviceType.ORV2);
+        o.TelemetryHttpPort = SimulatorOptions.Off;
+        o.DiagnosticHttpPort = SimulatorOptions.Off;
+        o.GameEnginePort = SimulatorOptions.Off;
+        Sim = new SimulatorDevice(o);
+        Sim.Start();
+
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(ConfigManager.UDP_LISTENING_PORT_KEY, FreePorts.Udp());
+        Host = new Host(prefs);
+        Host.SetService(AppSettings.Loopback with { GameBridgePort = 0 });
+        Host.SetService(new GameSeatFactory(() => new ControllerSeat()));
+        Scene = AppScene.Build(Host, new SceneOptions { Full = false });
+        Bridge = GameBridge.AddTo(Scene);
+        Bridge.bindAddress = IPAddress.Loopback;
+        Bridge.SetOn(true);
+        Scene.Session.ConnectToDevice(new ZavOvudad(IPAddress.Loopback, Sim.TcpPort, Sim.UdpPort, "id", "Sim", DeviceStatus.Available), null, null);
+    }
+
+    /// <summary>Where the bridge listens, once the app is connected and the socket is open.</summary>
+    public IPEndPoint WaitUntilListening()
+    {
+        Assert.True(Pump.Until(Host, () => Scene.Session.State == ConfigState.Connected && Bridge.BoundPort != 0, maxSeconds: 10), "not connected");
+        return new IPEndPoint(IPAddress.Loopback, Bridge.BoundPort);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Sim.Dispose();
     }
 }
