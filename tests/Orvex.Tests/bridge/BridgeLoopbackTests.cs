@@ -14,14 +14,9 @@ public abstract class BridgeLoopbackTests(TelemetryGame game) : IDisposable
     // A lap at 0.3 of its length: braking from 1.8 s to 2.7 s, the right-hander from 2.7 s to 4.5 s.
     private const double Scale = 0.3, From = 1.5, Seconds = 2.9;
 
-    private readonly MemoryLogSink log = Log.Capture();
     private readonly BridgeRig rig = new();
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        log.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void A_lap_sent_to_the_bridge_port_moves_the_emulated_seat_and_the_end_of_the_stream_rests_it()
@@ -54,7 +49,7 @@ public abstract class BridgeLoopbackTests(TelemetryGame game) : IDisposable
 
         bridge.SetOn(false);
         Assert.True(Pump.Until(host, () => sim.GameName == null, maxSeconds: 5), "the game session did not end");
-        Assert.Contains(log.Infos, l => l.Contains("SIM: game \"" + game.Name() + "\"", StringComparison.Ordinal) && l.Contains("leaves", StringComparison.Ordinal));
+        Assert.Contains(rig.Log.Infos, l => l.Contains("SIM: game \"" + game.Name() + "\"", StringComparison.Ordinal) && l.Contains("leaves", StringComparison.Ordinal));
         host.Quit();
     }
 }
@@ -76,14 +71,9 @@ public sealed class LiveForSpeedLoopbackTests() : BridgeLoopbackTests(TelemetryG
 /// <summary>The user's stop while the bridge drives the seat: the game session ends, a start by the user brings it back, quitting ends it.</summary>
 public sealed class BridgeUserStopTests : IDisposable
 {
-    private readonly MemoryLogSink log = Log.Capture();
     private readonly BridgeRig rig = new();
 
-    public void Dispose()
-    {
-        rig.Dispose();
-        log.Dispose();
-    }
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public void Stopping_the_seat_in_the_app_ends_the_game_session_until_the_user_starts_it_again()
@@ -108,13 +98,14 @@ public sealed class BridgeUserStopTests : IDisposable
         // Quitting stops and leaves before the app goes.
         host.Quit();
         Assert.True(SpinWait.SpinUntil(() => sim.GameName == null, TimeSpan.FromSeconds(3)), "the game session outlived the app");
-        Assert.Contains(log.Infos, l => l.Contains("SIM: game \"Forza Horizon\"", StringComparison.Ordinal) && l.Contains("leaves", StringComparison.Ordinal));
+        Assert.Contains(rig.Log.Infos, l => l.Contains("SIM: game \"Forza Horizon\"", StringComparison.Ordinal) && l.Contains("leaves", StringComparison.Ordinal));
     }
 }
 
 /// <summary>An emulator on free ports and the app's scene connected to it with the bridge on, on loopback.</summary>
 internal sealed class BridgeRig : IDisposable
 {
+    public readonly MemoryLogSink Log = Orvex.Log.Capture();
     public readonly SimulatorDevice Sim;
     public readonly Host Host;
     public readonly AppScene Scene;
@@ -152,5 +143,6 @@ internal sealed class BridgeRig : IDisposable
     {
         Host.Dispose();
         Sim.Dispose();
+        Log.Dispose();
     }
 }
