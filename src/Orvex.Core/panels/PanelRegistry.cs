@@ -68,6 +68,7 @@ public static class PanelRegistry
         },
         new PanelEntry<CalibPage> { Title = new("pagecalibration", "Calibration"), MenuPlace = 11, Make = b => new CalibPage { udpParser = b.Options.MotorSpeeds } },
         new PanelEntry<ArcadeButtons> { Title = new("pagearcade", "Arcade buttons"), MenuPlace = 10, Receives = (s, p) => s.arcadeWindow = p },
+        new PanelEntry<GameBridgePage> { Title = new("pagegamebridge", "Game bridge"), MenuPlace = 13, Make = b => new GameBridgePage { bridge = GameBridge.AddTo(b.Scene) } },
     ];
 
     /// <summary>The entry of a panel type, or null for a component that is no feature panel.</summary>

@@ -46,6 +46,12 @@ public sealed record AppSettings
     /// <summary>The simulator's UDP port a manual connection uses.</summary>
     public int SimulatorUdpPort { get; init; } = 50010;
 
+    /// <summary>The UDP port the game bridge listens on for the games' telemetry (the F1 games' default).</summary>
+    public int GameBridgePort { get; init; } = 20777;
+
+    /// <summary>The game bridge is on for this run whatever the preferences say (the command line's <c>--game-bridge</c>); never read from the file.</summary>
+    public bool GameBridgeForRun { get; init; }
+
     public static AppSettings Default { get; } = new();
 
     /// <summary>The help page's address.</summary>
@@ -113,6 +119,7 @@ public sealed record AppSettings
                 NewsServer = reader.Text(nameof(NewsServer), d.NewsServer, IsWebAddress)!,
                 SimulatorTcpPort = reader.Number(nameof(SimulatorTcpPort), d.SimulatorTcpPort, 1, 65535),
                 SimulatorUdpPort = reader.Number(nameof(SimulatorUdpPort), d.SimulatorUdpPort, 1, 65535),
+                GameBridgePort = reader.Number(nameof(GameBridgePort), d.GameBridgePort, 1, 65535),
             };
         }
     }

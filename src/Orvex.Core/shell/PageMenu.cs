@@ -18,7 +18,7 @@ public sealed class PageMenu : Component
     /// <summary>The groups in the order they are offered, each with its pages in the order they are listed.</summary>
     public static readonly IReadOnlyList<GroupRule> GroupRules =
     [
-        new(new("navmotion", "Motion"), ["DemoPage", "TestEnvironment", nameof(LimitsScreen)]),
+        new(new("navmotion", "Motion"), ["DemoPage", "TestEnvironment", nameof(LimitsScreen), nameof(GameBridgePage)]),
         new(new("navtuning", "Tuning"),
             [nameof(ControlSettingsManager), nameof(ParkWindow), nameof(RockingWindow), nameof(DriftWindow), nameof(TractionControl),
              nameof(IntervalControl), nameof(LagCompensation)]),

@@ -64,6 +64,7 @@ public sealed class DesktopApp : IDisposable
         var setup = parts.Setup ?? (ChoosingLayout ? new SetupOptions() : DesktopSetupPlatform.Create(settings, Demo, NmcliWifiWrapper.TryCreate()));
         settings = setup.Settings ?? settings;
         Host.SetService(settings);
+        Host.SetService(new GameSeatFactory(() => new ControllerSeat()));
 
         Scene = AppScene.Build(Host, new SceneOptions
         {

@@ -64,6 +64,19 @@ public static class AppCommandLine
             Description = "Port the smart-plug scan probes (default 80).",
             HelpName = "N",
         };
+        var gameBridge = new Option<bool>("--game-bridge")
+        {
+            Description = "Turn the game bridge on for this run: racing games' telemetry drives the connected seat.",
+        };
+        var bridgePort = new Option<int?>("--bridge-port")
+        {
+            Description = "UDP port the game bridge listens on (default: settings.json's GameBridgePort, else 20777).",
+            HelpName = "N",
+        };
+        bridgePort.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is { } n && (n < 1 || n > 65535)) r.AddError("--bridge-port must be a port from 1 to 65535.");
+        });
         var stats = new Option<bool>("--stats")
         {
             Description = "Print frame work (update, draw, present) and gap percentiles, allocations per frame, collections, processor time and peak memory when the window closes.",
@@ -111,6 +124,7 @@ public static class AppCommandLine
         var root = new RootCommand("Orvex Companion: finds, sets up and drives Orvex motion simulators.")
         {
             demo, configDir, screenshot, frames, scene, discoveryAddress, plugSubnet, plugPort, stats, statsJson, demoFeedback,
+            gameBridge, bridgePort,
         };
         root.Validators.Add(r =>
         {
@@ -136,6 +150,8 @@ public static class AppCommandLine
             Stats = parse.GetValue(stats) || parse.GetValue(statsJson) != null,
             StatsJsonPath = parse.GetValue(statsJson) is { } json ? Path.GetFullPath(json) : null,
             DemoFeedbackHz = parse.GetValue(demoFeedback),
+            GameBridge = parse.GetValue(gameBridge),
+            BridgePort = parse.GetValue(bridgePort),
         }));
 
         var result = root.Parse(args);

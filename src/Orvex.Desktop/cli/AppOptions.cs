@@ -41,11 +41,19 @@ public sealed record AppOptions
     /// <summary>The port the smart-plug scan probes.</summary>
     public int? PlugPort { get; init; }
 
+    /// <summary>The game bridge is on for this run.</summary>
+    public bool GameBridge { get; init; }
+
+    /// <summary>The game bridge's UDP port, instead of the settings file's.</summary>
+    public int? BridgePort { get; init; }
+
     /// <summary>The settings file's values with the command line's overrides applied.</summary>
     public AppSettings Apply(AppSettings settings) => settings with
     {
         DiscoveryBroadcastAddress = DiscoveryAddress ?? settings.DiscoveryBroadcastAddress,
         PlugSubnet = PlugSubnet ?? settings.PlugSubnet,
         PlugProbePort = PlugPort ?? settings.PlugProbePort,
+        GameBridgePort = BridgePort ?? settings.GameBridgePort,
+        GameBridgeForRun = GameBridge || settings.GameBridgeForRun,
     };
 }

@@ -26,6 +26,7 @@ public sealed class AppCommandLineTests
         { ["--stats-json", "/tmp/s.json"], Defaults with { Stats = true, StatsJsonPath = "/tmp/s.json" } },
         { ["--stats-json", "/tmp/s.json", "--frames", "7"], Defaults with { Stats = true, StatsJsonPath = "/tmp/s.json", Frames = 7 } },
         { ["--stats", "--screenshot", "/tmp/shot.png"], Defaults with { Stats = true, ScreenshotPath = "/tmp/shot.png", Frames = 90 } },
+        { ["--game-bridge", "--bridge-port", "20999"], Defaults with { GameBridge = true, BridgePort = 20999 } },
     };
 
     [Theory]
@@ -48,6 +49,8 @@ public sealed class AppCommandLineTests
     [InlineData("--scene Nowhere", "There is no scene 'Nowhere'. Scenes: ControlGallery, StatusBar.")]
     [InlineData("--scene", "--scene")]
     [InlineData("stray", "stray")]
+    [InlineData("--bridge-port 0", "--bridge-port must be a port from 1 to 65535")]
+    [InlineData("--bridge-port 70000", "--bridge-port must be a port from 1 to 65535")]
     public void Usage_errors_exit_2_with_the_error_and_the_usage_on_stderr(string args, string fragment)
     {
         var (code, started, output, error) = Run(args.Split(' '));

@@ -57,6 +57,7 @@ public static class SettingsGen
         Number(nameof(AppSettings.PlugPageTimeoutMs), 1, 60000),
         Number(nameof(AppSettings.SimulatorTcpPort), 1, 65535),
         Number(nameof(AppSettings.SimulatorUdpPort), 1, 65535),
+        Number(nameof(AppSettings.GameBridgePort), 1, 65535),
         Text(nameof(AppSettings.HelpHost), Web, NotWeb),
         Text(nameof(AppSettings.ParameterServer), Web, NotWeb),
         Text(nameof(AppSettings.UpdateServer), Web, NotWeb),

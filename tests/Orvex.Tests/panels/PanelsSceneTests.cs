@@ -34,7 +34,7 @@ public sealed class PanelsSceneTests
         var panels = f.Panels;
 
         string[] all = ["Control modes", "Limits", "LED strip", "Parking", "Rocking", "Drift correction", "Traction control",
-            "Update intervals", "Lag compensation", "Arcade buttons", "Calibration", "Self test"];
+            "Update intervals", "Lag compensation", "Arcade buttons", "Calibration", "Self test", "Game bridge"];
         Assert.Equal(all, panels.MenuEntries().Select(e => e.Title));
 
         // Gating takes the pages a model lacks out of the menu.
