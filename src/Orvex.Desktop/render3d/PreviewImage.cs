@@ -56,8 +56,17 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
         return size != last.Size || Camera.State != last.Camera || !pose().Near(last.Pose);
     }
 
-    /// <summary>Samples taken per pixel; 1 where the driver has no multisampling.</summary>
-    public int Samples { get; set; } = 4;
+    /// <summary>
+    /// Samples taken per pixel; by default 4, and 1 on a software renderer, where multisampling the preview costs a
+    /// third of a frame (Mesa's llvmpipe: 4 ms of 12).
+    /// </summary>
+    public int? Samples { get; set; }
+
+    /// <summary>Whether <paramref name="renderer"/> (the driver's name for itself) draws on the processor.</summary>
+    public static bool IsSoftwareRenderer(string? renderer) =>
+        renderer != null && SoftwareRenderers.Any(n => renderer.Contains(n, StringComparison.OrdinalIgnoreCase));
+
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "GDI Generic"];
 
     protected override Point InternalMeasure(Point availableSize) => Point.Zero;
 
@@ -68,13 +77,19 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
         var size = new Point(Math.Min(bounds.Width, MaxSide), Math.Min(bounds.Height, MaxSide));
         if (size.X < 2 || size.Y < 2) return;
 
+        if (Samples == null)
+        {
+            var renderer = Renderer(device);
+            Samples = IsSoftwareRenderer(renderer) ? 1 : 4;
+            Log.Info("3D preview: " + Samples + (Samples == 1 ? " sample" : " samples") + " per pixel on " + (renderer ?? "an unnamed renderer"));
+        }
         if (target == null || target.Width != size.X || target.Height != size.Y)
         {
             Renderable = null;
             target?.Dispose();
             target = null;
             drawn = null;
-            target = new RenderTarget2D(device, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.Depth24, Samples,
+            target = new RenderTarget2D(device, size.X, size.Y, false, SurfaceFormat.Color, DepthFormat.Depth24, Samples.Value,
                 RenderTargetUsage.DiscardContents);
             Renderable = new TextureRegion(target);
         }
@@ -86,6 +101,18 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
         renderer.Draw(target, now, Camera);
         drawn = key;
         Pictures++;
+    }
+
+    private static string? Renderer(GraphicsDevice device)
+    {
+        try
+        {
+            return device.Adapter.Description;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Shown on a desktop: this widget and every parent visible.</summary>
