@@ -8,6 +8,8 @@ public sealed class ActionBusTests
     public void Actions_from_two_threads_run_once_each_in_the_next_frame()
     {
         using var scene = new TestScene();
+        // On the real clock a busy machine could split the frame at the 4 ms budget; order is what is tested here.
+        scene.Bus.FrameBudget = TimeSpan.MaxValue;
         var ran = new List<int>();
         var start = new ManualResetEventSlim();
         var threads = Enumerable.Range(0, 2).Select(t => new Thread(() =>
@@ -38,6 +40,7 @@ public sealed class ActionBusTests
     public void An_action_posted_by_an_action_runs_in_the_same_frame_after_those_queued()
     {
         using var scene = new TestScene();
+        scene.Bus.FrameBudget = TimeSpan.MaxValue;
         var order = new List<string>();
         scene.Bus.Add(() =>
         {
