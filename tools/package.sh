@@ -4,10 +4,7 @@
 #   tools/package.sh                 linux-x64, win-x64 and osx-arm64
 #   tools/package.sh linux-x64 ...   only these
 #
-# The managed code is one file; the native libraries (SDL2, OpenAL, Skia, HarfBuzz) lie beside it. Bundling them
-# into the executable would make the runtime unpack them into a cache folder at start, where MonoGame's loader,
-# which looks beside the executable, does not find SDL. Nothing is trimmed: MonoGame, Myra and System.CommandLine
-# reach types by reflection.
+# The managed code is one file; the native libraries (SDL2, OpenAL, Skia, HarfBuzz) lie beside it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -25,11 +22,10 @@ zipdir() { dotnet run --file tools/package/zipdir.cs -- "$1" "$2"; }
 
 publish() { # RID OUT
   rm -rf "$2"
-  dotnet publish "$project" -c Release -r "$1" --self-contained true -nologo -v quiet \
-    -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:DebugType=none \
-    -p:GenerateDocumentationFile=false -o "$2"
-  # Left by the emulator project, which the app loads as a library: it never runs on its own from here.
-  rm -f "$2"/Orvex.Simulator.runtimeconfig.json "$2"/*.pdb
+  # The packaging properties sit in the project under OrvexPackage (see there why).
+  dotnet publish "$project" -c Release -r "$1" -nologo -v quiet -p:OrvexPackage=true -o "$2"
+  # The emulator's own launcher, left by its project: the app carries the emulator inside and never starts it apart.
+  rm -f "$2"/Orvex.Simulator "$2"/Orvex.Simulator.exe "$2"/Orvex.Simulator.deps.json "$2"/Orvex.Simulator.runtimeconfig.json "$2"/*.pdb
 }
 
 readme() { # SYSTEM-LINES...
