@@ -17,8 +17,11 @@ public static class DesktopSetupPlatform
     /// <summary>The network the demo's machine seems to be on when nmcli cannot tell: provisioning needs a name to send.</summary>
     public const string DemoSsid = "Orvex Demo Wi-Fi";
 
+    /// <summary>What a Windows or macOS user is told instead of "turn Bluetooth on": the app has no radio for those yet.</summary>
+    public const string NoRadioMessage = "blesystemunavailable";
+
     public static SetupOptions Create(AppOptions options, SimulatorDevice? demo) =>
-        Create(AppSettings.Load(options.ConfigDir), demo, NmcliWifiWrapper.TryCreate());
+        Create(AppSettings.Load(options.ConfigDir), demo, OperatingSystem.IsWindows() ? NetshWifiWrapper.TryCreate() : NmcliWifiWrapper.TryCreate());
 
     /// <summary>The same from settings already read and the Wi-Fi found (or not); a demo device must be running (its UDP port is bound).</summary>
     public static SetupOptions Create(AppSettings settings, SimulatorDevice? demo, IWifiWrapper? wifi)
@@ -30,7 +33,7 @@ public static class DesktopSetupPlatform
             {
                 Settings = settings,
                 Wifi = wifi,
-                Ble = new UnavailableBleCentral(),
+                Ble = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? new UnavailableBleCentral(NoRadioMessage) : new UnavailableBleCentral(),
                 Permissions = new FakePermissions(),
             };
         }
