@@ -36,29 +36,32 @@ public sealed class NetshOutputTests
             NetshOutput.ParseInterfaces(both));
     }
 
-    [Fact]
-    public void Lists_english_networks_at_their_strongest_access_point_and_leaves_out_hidden_ones()
+    public static TheoryData<string, WifiScanResult[]> Listings => new()
     {
-        Assert.Equal(
+        {
+            "networks-en.txt",
             [
-                new WifiScanResult("Garage: Rig 2", -54, WifiSecurity.WPA2),
-                new WifiScanResult("CoffeeShop", -65, WifiSecurity.OPEN),
-                new WifiScanResult("Workshop", -96, WifiSecurity.WPA2),
-            ],
-            NetshOutput.ParseNetworks(Recorded("networks-en.txt")).Select(NetshOutput.ToScanResult));
-    }
+                new("Garage: Rig 2", -54, WifiSecurity.WPA2),
+                new("CoffeeShop", -65, WifiSecurity.OPEN),
+                new("Workshop", -96, WifiSecurity.WPA2),
+            ]
+        },
+        {
+            // German labels, "58 %" with a space, trailing blanks, a name with an umlaut.
+            "networks-de.txt",
+            [
+                new("FRITZ!Box 7590 XY", -63, WifiSecurity.WPA2),
+                new("Gäste", -71, WifiSecurity.OPEN),
+                new("Werkstatt", -85, WifiSecurity.WPA),
+            ]
+        },
+    };
 
-    [Fact]
-    public void Lists_german_networks_with_their_own_labels_and_spacing()
-    {
-        Assert.Equal(
-            [
-                new WifiScanResult("FRITZ!Box 7590 XY", -63, WifiSecurity.WPA2),
-                new WifiScanResult("Gäste", -71, WifiSecurity.OPEN),
-                new WifiScanResult("Werkstatt", -85, WifiSecurity.WPA),
-            ],
-            NetshOutput.ParseNetworks(Recorded("networks-de.txt")).Select(NetshOutput.ToScanResult));
-    }
+    /// <summary>Each network at its strongest access point; the hidden one (no name) is left out.</summary>
+    [Theory]
+    [MemberData(nameof(Listings))]
+    public void Lists_the_networks_in_range(string file, WifiScanResult[] expected) =>
+        Assert.Equal(expected, NetshOutput.ParseNetworks(Recorded(file)).Select(NetshOutput.ToScanResult));
 
     [Theory]
     [InlineData("SSID 1 : NoSignal\n    Authentication : Open\n")]

@@ -82,12 +82,7 @@ public sealed class NetshWifiWrapper : IWifiWrapper
 
     private void RefreshIfStale()
     {
-        lock (gate)
-        {
-            if (!refresh.IsCompleted) return;
-            if (readAt is { } at && time.GetUtcNow() - at < MaxAge) return;
-            refresh = Task.Run(Query);
-        }
+        lock (gate) refresh = StaleRefresh.Next(refresh, readAt, time, MaxAge, Query);
     }
 
     // Worker thread.
