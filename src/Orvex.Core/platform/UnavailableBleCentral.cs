@@ -2,10 +2,14 @@ namespace Orvex;
 
 /// <summary>
 /// The radio of a machine without Bluetooth LE: initialising fails with the text of a radio that is off, so the
-/// user is told to switch Bluetooth on instead of waiting for a scan that cannot come.
+/// user is told to switch Bluetooth on instead of waiting for a scan that cannot come, or, where the app has no
+/// radio for the system at all, what <see cref="MessageKey"/> names.
 /// </summary>
-public sealed class UnavailableBleCentral : IBleCentral
+public sealed class UnavailableBleCentral(string messageKey = "enableble") : IBleCentral
 {
+    /// <summary>The string-table key of what the user is told.</summary>
+    public string MessageKey { get; } = messageKey;
+
     public const string ERROR = "Bluetooth LE Not Enabled (no Bluetooth LE adapter is available)";
 
     public void Initialize(bool asCentral, bool asPeripheral, Action ready, Action<string> error) => error(ERROR);

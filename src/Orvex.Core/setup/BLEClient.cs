@@ -98,7 +98,7 @@ public sealed class BLEClient : Component
                 LogError("Error: " + error);
                 if (error.Contains("Bluetooth LE Not Enabled", StringComparison.Ordinal))
                 {
-                    Host.Single<ErrorScreen>()?.ShowError("Bluetooth", LocaleDropdown.GetString("enableble"));
+                    Host.Single<ErrorScreen>()?.ShowError("Bluetooth", LocaleDropdown.GetString((Radio as UnavailableBleCentral)?.MessageKey ?? "enableble"));
                     Radio.Deinitialize();
                 }
             }));

@@ -36,18 +36,23 @@ public sealed class DesktopSetupPlatformTests
         public void Dispose() => Host.Dispose();
     }
 
-    [Fact]
-    public void Without_bluetooth_the_set_up_button_says_to_switch_bluetooth_on()
+    [Theory]
+    [InlineData(null, "enableble")]
+    // Windows and macOS: no radio of the app's own yet, so switching Bluetooth on would not help.
+    [InlineData(DesktopSetupPlatform.NoRadioMessage, DesktopSetupPlatform.NoRadioMessage)]
+    public void Without_bluetooth_the_set_up_button_says_to_switch_bluetooth_on(string? radioMessage, string shownKey)
     {
         using var log = Log.Capture();
-        using var scene = new Scene(DesktopSetupPlatform.Create(AppSettings.Loopback, null, null));
+        var options = DesktopSetupPlatform.Create(AppSettings.Loopback, null, null);
+        if (radioMessage != null) options = options with { Ble = new UnavailableBleCentral(radioMessage) };
+        using var scene = new Scene(options);
 
         scene.Setup.Discovery.bluetoothButton.Press();
         scene.Host.RunFor(1.5);
 
         Assert.Equal(ScreenType.discovery, ScreenManager.Current);
         Assert.True(scene.App.ErrorScreen.IsShown);
-        Assert.Equal(("Bluetooth", LocaleDropdown.GetString("enableble")), (scene.App.ErrorScreen.title.Text, scene.App.ErrorScreen.message.Text));
+        Assert.Equal(("Bluetooth", LocaleDropdown.GetString(shownKey)), (scene.App.ErrorScreen.title.Text, scene.App.ErrorScreen.message.Text));
         Assert.Contains(log.Errors, l => l.Contains(UnavailableBleCentral.ERROR, StringComparison.Ordinal));
     }
 

@@ -24,8 +24,11 @@ public static class DesktopSetupPlatform
     private static readonly Lock RadiosGate = new();
     private static readonly Dictionary<string, BlueZCentral> Radios = new(StringComparer.Ordinal);
 
+    /// <summary>What a Windows or macOS user is told instead of "turn Bluetooth on": the app has no radio for those yet.</summary>
+    public const string NoRadioMessage = "blesystemunavailable";
+
     public static SetupOptions Create(AppOptions options, SimulatorDevice? demo) =>
-        Create(AppSettings.Load(options.ConfigDir), demo, NmcliWifiWrapper.TryCreate());
+        Create(AppSettings.Load(options.ConfigDir), demo, OperatingSystem.IsWindows() ? NetshWifiWrapper.TryCreate() : NmcliWifiWrapper.TryCreate());
 
     /// <summary>The same from settings already read and the Wi-Fi found (or not); a demo device must be running (its UDP port is bound).</summary>
     public static SetupOptions Create(AppSettings settings, SimulatorDevice? demo, IWifiWrapper? wifi) =>
@@ -41,7 +44,8 @@ public static class DesktopSetupPlatform
             {
                 Settings = settings,
                 Wifi = wifi,
-                Ble = SystemRadio(systemBus),
+                // BlueZ is Linux's; Windows and macOS have no radio of ours yet and say so.
+                Ble = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? new UnavailableBleCentral(NoRadioMessage) : SystemRadio(systemBus),
                 Permissions = new FakePermissions(),
             };
         }

@@ -107,12 +107,7 @@ public sealed class NmcliWifiWrapper : IWifiWrapper
 
     private void RefreshIfStale()
     {
-        lock (gate)
-        {
-            if (!refresh.IsCompleted) return;
-            if (readAt is { } at && time.GetUtcNow() - at < MaxAge) return;
-            refresh = Task.Run(Query);
-        }
+        lock (gate) refresh = StaleRefresh.Next(refresh, readAt, time, MaxAge, Query);
     }
 
     // Worker thread.
