@@ -62,8 +62,9 @@ public sealed class OrvexGame : Game
             // The fixed step paces the loop; waiting for the display as well would halve the rate on some drivers.
             SynchronizeWithVerticalRetrace = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 30);
+        // The loop is paced here, one sleep a frame (FramePacer): MonoGame's fixed step waits in steps of a
+        // millisecond, a thousand wake-ups a second that cost an idle window more than its frames.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = Title;
@@ -91,10 +92,16 @@ public sealed class OrvexGame : Game
     /// <summary>The <c>--stats</c> recorder, when asked for.</summary>
     public FrameStats? Stats { get; init; }
 
+    private readonly FramePacer pacer = new(FrameSeconds);
+
+    /// <summary>Frames a second: the host's and the window's.</summary>
+    public const double FrameSeconds = 1.0 / 30;
+
     protected override void Update(GameTime gameTime)
     {
+        var step = pacer.Wait();
         Stats?.UpdateStarts();
-        host.Frame(gameTime.ElapsedGameTime.TotalSeconds);
+        host.Frame(step);
         CarryOutRequests();
         base.Update(gameTime);
         frames++;
