@@ -3,18 +3,19 @@
 # nothing else), all in one run on one Xvfb, Release builds, no sound device. For each case the two run in turn,
 # bare then app, PAIRS times (default 3), RUN_SECONDS each (default 30); ratios are taken pair by pair and their
 # median is printed, so a machine whose speed drifts during the run still compares like with like.
+#   alone      the discovery screen, idle, without the demo's emulator in the process (discovery asks 127.0.0.1 only)
 #   discovery  the discovery screen, idle: --demo with a layout chosen and nothing to connect to by itself
 #   still      the main screen connected to the demo's emulator, the seat still
 #   moving     the same, with a game (samples/Orvex.GameSample) streaming its car's motion to the emulator, whose
 #              feedback moves the seat and the 3D preview at 50 Hz
-# Usage: tools/perf-compare.sh [case ...]   (default: discovery still moving)
+# Usage: tools/perf-compare.sh [case ...]   (default: alone discovery still moving)
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
 RUN_SECONDS=${RUN_SECONDS:-30}
 PAIRS=${PAIRS:-3}
 CASES=("$@")
-[ ${#CASES[@]} -gt 0 ] || CASES=(discovery still moving)
+[ ${#CASES[@]} -gt 0 ] || CASES=(alone discovery still moving)
 FRAMES=$((RUN_SECONDS * 30))
 
 echo "Building (Release)..." >&2
@@ -43,13 +44,17 @@ app() {
     # Servers point at a closed loopback port: the run never leaves this machine.
     echo '{"HelpHost":"http://127.0.0.1:9","ParameterServer":"http://127.0.0.1:9","UpdateServer":"http://127.0.0.1:9","NewsServer":"http://127.0.0.1:9"}' \
         >"$dir/config/settings.json"
-    if [ "$case" = discovery ]; then
+    local demo=(--demo)
+    if [ "$case" = alone ]; then
+        echo '{"layout":"windows"}' >"$dir/config/prefs.json"
+        demo=(--discovery-address 127.0.0.1)
+    elif [ "$case" = discovery ]; then
         echo '{"layout":"windows"}' >"$dir/config/prefs.json"
     else
         echo '{"layout":"windows","IP_ADDRESS":"127.0.0.1","AUTO_CONNECT":1}' >"$dir/config/prefs.json"
     fi
     XDG_STATE_HOME="$dir/state" timeout -s TERM -k 20 $((RUN_SECONDS + 20)) \
-        dotnet "$APP" --demo --config-dir "$dir/config" --stats-json "$dir/stats.json" --frames "$FRAMES" \
+        dotnet "$APP" "${demo[@]}" --config-dir "$dir/config" --stats-json "$dir/stats.json" --frames "$FRAMES" \
         >"$dir/app.out" 2>&1 &
     local pid=$!
     if [ "$case" = moving ]; then
@@ -106,7 +111,7 @@ jq -r --argjson seconds "$RUN_SECONDS" --argjson order "$(printf '%s\n' "${CASES
     def median: sort | if length == 0 then 0 elif length % 2 == 1 then .[length / 2 | floor] else (.[length / 2 - 1] + .[length / 2]) / 2 end;
     def r(n): . * pow(10; n) | round / pow(10; n);
     def verdict(ok): if ok then "met" else "**missed**" end;
-    def idle: . == "discovery" or . == "still";
+    def idle: . == "alone" or . == "discovery" or . == "still";
     . as $all
     | $order[] as $case
     | ($all | map(select(.case == $case))) as $runs

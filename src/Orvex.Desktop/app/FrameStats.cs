@@ -208,7 +208,7 @@ public sealed class FrameStats
             SteadyAllocatedMean = steadyBytes,
             SteadySeconds = double.IsNaN(cpuAtWarm) ? 0 : seconds - (msAtWarm - startMs) / 1000,
             SteadyCpuSeconds = double.IsNaN(cpuAtWarm) ? 0 : cpuSeconds - cpuAtWarm,
-            SteadyGen2 = double.IsNaN(cpuAtWarm) ? 0 : GC.CollectionCount(2) - gen2AtWarm,
+            SteadyGen2 = double.IsNaN(cpuAtWarm) ? 0 : Math.Max(0, gen2 + collectionsAtStart[2] - gen2AtWarm),
         };
     }
 
