@@ -106,12 +106,15 @@ public sealed class OrvexGame : Game
         base.Update(gameTime);
         frames++;
         // The frame a screenshot or a counted run waits for is always drawn.
-        if (frames >= options.Frames && options.Frames > 0) gate.Invalidate();
+        if (CountedFrameDue) gate.Invalidate();
         var animating = desktop!.FocusedKeyboardWidget is Myra.Graphics2D.UI.TextBox;
         if (gate.Decide(host.Clock.Time, input!.Changed(), DrawnState.Of(desktop), animating)) return;
         SuppressDraw();
         Stats?.Kept();
     }
+
+    /// <summary>A counted run (<c>--frames</c>) has run its frames: the screenshot or the end is due.</summary>
+    private bool CountedFrameDue => options.Frames > 0 && frames >= options.Frames;
 
     /// <summary>Frames drawn and frames that kept the picture before.</summary>
     public DrawGate Gate => gate;
@@ -161,7 +164,7 @@ public sealed class OrvexGame : Game
         GraphicsDevice.SetRenderTarget(null);
         GraphicsDevice.Clear(Theme.Background);
         desktop!.Render();
-        if (frames >= options.Frames && options.Frames > 0 && !shotTaken)
+        if (CountedFrameDue && !shotTaken)
         {
             shotTaken = true;
             if (options.ScreenshotPath is { } path) TakeScreenshot(path);

@@ -13,7 +13,7 @@ public sealed class ChartImage(ChartRenderer renderer) : Widget, Ui.IDrawStamp
     public ChartRenderer Renderer { get; } = renderer;
 
     // A new picture, or a size the renderer has not drawn yet.
-    public int DrawStamp => HashCode.Combine(Renderer.Renders, Renderer.Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Renderer.Texture), Renderer.Width, Renderer.Height);
+    public int DrawStamp => HashCode.Combine(Renderer.Renders, Ui.DrawnState.Identity(Renderer.Texture), Renderer.Width, Renderer.Height);
 
     public override void InternalRender(RenderContext context)
     {

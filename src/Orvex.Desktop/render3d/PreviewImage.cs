@@ -48,12 +48,17 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
     int Ui.IDrawStamp.DrawStamp => OutOfDate() ? Pictures + 1 : Pictures;
 
     /// <summary>The pose, the camera or the size moved past what the last picture shows.</summary>
-    private bool OutOfDate()
+    private bool OutOfDate() => !Shows(pose(), TargetSize());
+
+    /// <summary>The last picture is of <paramref name="now"/>, as the camera stands, at <paramref name="size"/>.</summary>
+    private bool Shows(in PreviewPose now, Point size) =>
+        drawn is { } last && last.Size == size && last.Camera == Camera.State && now.Near(last.Pose);
+
+    /// <summary>The render target's size: the widget's, within <see cref="MaxSide"/>.</summary>
+    private Point TargetSize()
     {
-        if (drawn is not { } last) return true;
         var bounds = ActualBounds;
-        var size = new Point(Math.Min(bounds.Width, MaxSide), Math.Min(bounds.Height, MaxSide));
-        return size != last.Size || Camera.State != last.Camera || !pose().Near(last.Pose);
+        return new Point(Math.Min(bounds.Width, MaxSide), Math.Min(bounds.Height, MaxSide));
     }
 
     /// <summary>
@@ -73,8 +78,7 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
     public void DrawOffscreen(GraphicsDevice device)
     {
         if (disposed || !Shown()) return;
-        var bounds = ActualBounds;
-        var size = new Point(Math.Min(bounds.Width, MaxSide), Math.Min(bounds.Height, MaxSide));
+        var size = TargetSize();
         if (size.X < 2 || size.Y < 2) return;
 
         if (Samples == null)
@@ -95,11 +99,10 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
         }
 
         var now = pose();
-        if (drawn is { } last && last.Size == size && last.Camera == Camera.State && now.Near(last.Pose)) return;
-        var key = (now, Camera.State, size);
+        if (Shows(now, size)) return;
         renderer ??= new PreviewRenderer(device);
         renderer.Draw(target, now, Camera);
-        drawn = key;
+        drawn = (now, Camera.State, size);
         Pictures++;
     }
 

@@ -41,9 +41,7 @@ public static class DrawnState
     public static int Of(MyraDesktop desktop)
     {
         var hash = new HashCode();
-        var widgets = desktop.Widgets;
-        hash.Add(widgets.Count);
-        for (var i = 0; i < widgets.Count; i++) Add(ref hash, widgets[i]);
+        AddAll(ref hash, desktop.Widgets);
         return hash.ToHashCode();
     }
 
@@ -55,9 +53,14 @@ public static class DrawnState
             return;
         }
         hash.Add(Own(widget));
-        var children = Children(widget);
-        hash.Add(children.Count);
-        for (var i = 0; i < children.Count; i++) Add(ref hash, children[i]);
+        AddAll(ref hash, Children(widget));
+    }
+
+    // Indexed: a foreach over the collection would allocate its enumerator for every widget.
+    private static void AddAll(ref HashCode hash, ObservableCollection<Widget> widgets)
+    {
+        hash.Add(widgets.Count);
+        for (var i = 0; i < widgets.Count; i++) Add(ref hash, widgets[i]);
     }
 
     /// <summary>What one shown widget itself contributes to the picture, its children aside.</summary>
@@ -112,5 +115,6 @@ public static class DrawnState
         if (brush is SolidBrush solid) hash.Add(solid.Color);
     }
 
-    private static int Identity(object? o) => o == null ? 0 : RuntimeHelpers.GetHashCode(o);
+    /// <summary>A number for which object <paramref name="o"/> is, not what it holds (a texture, a brush); 0 for none.</summary>
+    public static int Identity(object? o) => o == null ? 0 : RuntimeHelpers.GetHashCode(o);
 }

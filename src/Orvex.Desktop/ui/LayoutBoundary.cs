@@ -15,12 +15,16 @@ namespace Orvex.Desktop.Ui;
 public class LayoutBoundary : Panel
 {
     private readonly BoundaryRule rule = new();
+    // Made once: a method group passed on each invalidation would be a new delegate each time.
+    private readonly Func<Point, Point> measureContent;
+
+    public LayoutBoundary() => measureContent = available => base.InternalMeasure(available);
 
     protected override Point InternalMeasure(Point availableSize) => rule.Measured(base.InternalMeasure(availableSize), availableSize, this, Widgets);
 
     public override void InvalidateMeasure()
     {
-        if (!rule.KeepsInside(this, Widgets, base.InternalMeasure)) base.InvalidateMeasure();
+        if (!rule.KeepsInside(this, Widgets, measureContent)) base.InvalidateMeasure();
     }
 }
 
@@ -28,12 +32,16 @@ public class LayoutBoundary : Panel
 public class LayoutBoundaryGrid : Grid
 {
     private readonly BoundaryRule rule = new();
+    // Made once: a method group passed on each invalidation would be a new delegate each time.
+    private readonly Func<Point, Point> measureContent;
+
+    public LayoutBoundaryGrid() => measureContent = available => base.InternalMeasure(available);
 
     protected override Point InternalMeasure(Point availableSize) => rule.Measured(base.InternalMeasure(availableSize), availableSize, this, Widgets);
 
     public override void InvalidateMeasure()
     {
-        if (!rule.KeepsInside(this, Widgets, base.InternalMeasure)) base.InvalidateMeasure();
+        if (!rule.KeepsInside(this, Widgets, measureContent)) base.InvalidateMeasure();
     }
 }
 

@@ -23,7 +23,7 @@ public sealed class PictureWidget(Texture2D white) : Widget, IDrawStamp
     /// <summary>Counter-clockwise turn in degrees.</summary>
     public float Angle { get; set; }
 
-    public int DrawStamp => HashCode.Combine(Texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Texture), Tint, FillAmount, Angle);
+    public int DrawStamp => HashCode.Combine(DrawnState.Identity(Texture), Tint, FillAmount, Angle);
 
     protected override Point InternalMeasure(Point availableSize) =>
         Texture == null ? Point.Zero : new Point(Texture.Width, Texture.Height);

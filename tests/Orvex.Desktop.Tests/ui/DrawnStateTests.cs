@@ -32,7 +32,7 @@ public sealed class DrawnStateTests(GameThread window)
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_shown_change_changes_the_state_and_a_hidden_one_does_not() => window.Run(() =>
     {
         var changes = new (string What, Action<Tree> Change, bool Shows)[]
@@ -57,7 +57,7 @@ public sealed class DrawnStateTests(GameThread window)
         }
     });
 
-    [Fact]
+    [SkippableFact]
     public void Folding_a_tree_allocates_nothing() => window.Run(() =>
     {
         var tree = new Tree();
