@@ -91,6 +91,8 @@ public sealed class RideFormatFuzz
         var text = RideFormat.Write(ride.Clip);
         var huge = text + new string('#', RideFormat.MAX_CHARS + 1 - text.Length);
         RideParseResult read = null!;
+        // Once first: the first parse on a thread may set up what the parser keeps (the measure is of the refusal).
+        RideFormat.Parse(huge);
         var allocated = Gens.Allocated(() => read = RideFormat.Parse(huge));
         Assert.Equal(1, Assert.Single(read.Errors).Line);
         Assert.True(allocated < 4096, allocated + " bytes to refuse " + huge.Length + " characters");
