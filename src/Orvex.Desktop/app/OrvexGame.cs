@@ -32,6 +32,8 @@ public sealed class OrvexGame : Game
     private Pictures? pictures;
     private View? view;
     private readonly DrawGate gate = new();
+    private readonly ChangedArea changed = new();
+    private WindowCanvas? canvas;
     private WindowInput? input;
     private int frames;
     private bool shotTaken;
@@ -84,6 +86,7 @@ public sealed class OrvexGame : Game
         desktop = new MyraDesktop();
         keyboard = Views.ExtraFeatures.StopKeyInput.Keyboard(Window, host, desktop);
         pictures = new Pictures(GraphicsDevice);
+        canvas = new WindowCanvas(GraphicsDevice);
         input = new WindowInput(Window);
         Window.ClientSizeChanged += (_, _) => gate.Invalidate();
         ShowView();
@@ -108,7 +111,12 @@ public sealed class OrvexGame : Game
         // The frame a screenshot or a counted run waits for is always drawn.
         if (CountedFrameDue) gate.Invalidate();
         var animating = desktop!.FocusedKeyboardWidget is Myra.Graphics2D.UI.TextBox;
-        if (gate.Decide(host.Clock.Time, input!.Changed(), DrawnState.Of(desktop), animating)) return;
+        // 3D previews render into their targets first (only when what they show moved), so that the look at the
+        // widgets sees their new pictures; Myra then shows those targets.
+        Render3D.OffscreenPass.For(this).Draw();
+        var size = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        changed.Look(desktop, size);
+        if (gate.Decide(host.Clock.Time, input!.Changed(), changed.Changed, animating)) return;
         SuppressDraw();
         Stats?.Kept();
     }
@@ -159,11 +167,7 @@ public sealed class OrvexGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        // 3D previews render into their targets first; Myra then shows those targets.
-        Render3D.OffscreenPass.For(this).Draw();
-        GraphicsDevice.SetRenderTarget(null);
-        GraphicsDevice.Clear(Theme.Background);
-        desktop!.Render();
+        canvas!.Draw(desktop!, changed, gate.Whole, Theme.Background);
         if (CountedFrameDue && !shotTaken)
         {
             shotTaken = true;
@@ -232,6 +236,7 @@ public sealed class OrvexGame : Game
         {
             view?.Dispose();
             keyboard?.Dispose();
+            canvas?.Dispose();
             desktop?.Dispose();
             pictures?.Dispose();
             host.QuitRequested -= OnHostQuit;
