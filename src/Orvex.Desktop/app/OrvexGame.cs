@@ -32,8 +32,6 @@ public sealed class OrvexGame : Game
     private Pictures? pictures;
     private View? view;
     private readonly DrawGate gate = new();
-    private readonly ChangedArea changed = new();
-    private WindowCanvas? canvas;
     private WindowInput? input;
     private int frames;
     private bool shotTaken;
@@ -86,7 +84,6 @@ public sealed class OrvexGame : Game
         desktop = new MyraDesktop();
         keyboard = Views.ExtraFeatures.StopKeyInput.Keyboard(Window, host, desktop);
         pictures = new Pictures(GraphicsDevice);
-        canvas = new WindowCanvas(GraphicsDevice);
         input = new WindowInput(Window);
         Window.ClientSizeChanged += (_, _) => gate.Invalidate();
         ShowView();
@@ -111,12 +108,7 @@ public sealed class OrvexGame : Game
         // The frame a screenshot or a counted run waits for is always drawn.
         if (CountedFrameDue) gate.Invalidate();
         var animating = desktop!.FocusedKeyboardWidget is Myra.Graphics2D.UI.TextBox;
-        // 3D previews render into their targets first (only when what they show moved), so that the look at the
-        // widgets sees their new pictures; Myra then shows those targets.
-        Render3D.OffscreenPass.For(this).Draw();
-        var size = new Point(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        changed.Look(desktop, size);
-        if (gate.Decide(host.Clock.Time, input!.Changed(), changed.Changed, animating)) return;
+        if (gate.Decide(host.Clock.Time, input!.Changed(), DrawnState.Of(desktop), animating)) return;
         SuppressDraw();
         Stats?.Kept();
     }
@@ -167,7 +159,11 @@ public sealed class OrvexGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        canvas!.Draw(desktop!, changed, gate.Whole, Theme.Background);
+        // 3D previews render into their targets first; Myra then shows those targets.
+        Render3D.OffscreenPass.For(this).Draw();
+        GraphicsDevice.SetRenderTarget(null);
+        GraphicsDevice.Clear(Theme.Background);
+        desktop!.Render();
         if (CountedFrameDue && !shotTaken)
         {
             shotTaken = true;
@@ -236,7 +232,6 @@ public sealed class OrvexGame : Game
         {
             view?.Dispose();
             keyboard?.Dispose();
-            canvas?.Dispose();
             desktop?.Dispose();
             pictures?.Dispose();
             host.QuitRequested -= OnHostQuit;

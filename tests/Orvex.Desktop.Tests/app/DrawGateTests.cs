@@ -5,12 +5,12 @@ public sealed class DrawGateTests
     private const double Frame = 1.0 / 30;
 
     /// <summary>Runs <paramref name="seconds"/> of frames from <paramref name="from"/> and counts the drawn ones.</summary>
-    private static int Run(DrawGate gate, double from, double seconds, Func<int, bool>? changed = null, Func<int, bool>? input = null, bool animating = false)
+    private static int Run(DrawGate gate, double from, double seconds, Func<int, int>? state = null, Func<int, bool>? input = null, bool animating = false)
     {
         var drawn = 0;
         var frames = (int)Math.Round(seconds / Frame);
         for (var i = 0; i < frames; i++)
-            if (gate.Decide(from + i * Frame, input?.Invoke(i) ?? false, changed?.Invoke(i) ?? false, animating)) drawn++;
+            if (gate.Decide(from + i * Frame, input?.Invoke(i) ?? false, state?.Invoke(i) ?? 7, animating)) drawn++;
         return drawn;
     }
 
@@ -29,21 +29,7 @@ public sealed class DrawGateTests
     {
         var gate = new DrawGate();
         Run(gate, 0, 1);
-        Assert.True(drawn == Run(gate, 1, 1, changed: i => i % every == 0), what);
-    }
-
-    [Fact]
-    public void Only_a_change_of_what_is_shown_may_be_drawn_in_part()
-    {
-        var gate = new DrawGate();
-        Assert.True(gate.Decide(0, false, false, false) && gate.Whole);
-        Assert.True(gate.Decide(0.1, false, true, false));
-        Assert.False(gate.Whole);
-        Assert.True(gate.Decide(0.2, true, true, false) && gate.Whole);
-        Assert.True(gate.Decide(1.1, false, true, false) && gate.Whole); // the second after input
-        Assert.True(gate.Decide(1.3, false, true, false));
-        Assert.False(gate.Whole);
-        Assert.True(gate.Decide(2.4, false, false, false) && gate.Whole); // the refresh
+        Assert.True(drawn == Run(gate, 1, 1, state: i => i / every), what);
     }
 
     [Fact]
@@ -63,7 +49,7 @@ public sealed class DrawGateTests
         Run(gate, 0, 2);
         Assert.Equal(30, Run(gate, 2, 1, animating: true));
         gate.Invalidate();
-        Assert.True(gate.Decide(3.01, false, false, false) && gate.Whole);
-        Assert.False(gate.Decide(3.05, false, false, false));
+        Assert.True(gate.Decide(3.01, false, 7, false));
+        Assert.False(gate.Decide(3.05, false, 7, false));
     }
 }
