@@ -37,6 +37,12 @@ public sealed class LinkHealth : Component
     /// </summary>
     public const double FIGURES_EVERY = 0.5;
 
+    /// <summary>
+    /// A rate up to two hertz from the one shown is shown once it has held this long: counting a steady stream over
+    /// one second gives 48 to 52 by turns, and a figure that flickers between them says nothing and redraws the window.
+    /// </summary>
+    public const double RATE_SETTLE = 3.0;
+
     /// <summary>The session; set by the scene.</summary>
     public ConfigManager session = null!;
 
@@ -66,6 +72,7 @@ public sealed class LinkHealth : Component
     private int shownRate = int.MinValue, shownFeedbackTenths = int.MinValue, shownCheckInTenths = int.MinValue;
     private StringTable? shownTable;
     private double figuresShownAt = double.NegativeInfinity;
+    private double rateDiffersSince = double.NaN;
     private (HealthLevel, HealthLevel, HealthLevel) shownLevels;
 
     public FeedbackTap? Feedback { get; private set; }
@@ -186,12 +193,13 @@ public sealed class LinkHealth : Component
         var relabel = !ReferenceEquals(table, shownTable);
         shownTable = table;
         var levels = (RateLevel, FeedbackLevel, CheckInLevel);
-        var due = relabel || levels != shownLevels || now - figuresShownAt >= FIGURES_EVERY - 1e-9;
+        var newLevel = levels != shownLevels;
+        var due = relabel || newLevel || now - figuresShownAt >= FIGURES_EVERY - 1e-9;
         shownLevels = levels;
         if (due)
         {
             figuresShownAt = now;
-            ShowFigures(relabel);
+            ShowFigures(now, relabel, newLevel);
         }
         rateText.Color = HealthColors.Of(RateLevel);
         feedbackAgeText.Color = HealthColors.Of(FeedbackLevel);
@@ -199,12 +207,18 @@ public sealed class LinkHealth : Component
         indicator.Color = HealthColors.Of(Overall);
     }
 
-    private void ShowFigures(bool relabel)
+    private void ShowFigures(double now, bool relabel, bool newLevel)
     {
-
         var rate = double.IsNaN(RateHz) ? int.MinValue : (int)Math.Round(RateHz);
-        if (rate != shownRate)
+        if (rate == shownRate) rateDiffersSince = double.NaN;
+        else if (!newLevel && rate != int.MinValue && shownRate != int.MinValue && Math.Abs(rate - shownRate) <= 2
+                 && (double.IsNaN(rateDiffersSince) || now - rateDiffersSince < RATE_SETTLE - 1e-9))
         {
+            if (double.IsNaN(rateDiffersSince)) rateDiffersSince = now;
+        }
+        else
+        {
+            rateDiffersSince = double.NaN;
             shownRate = rate;
             rateText.Text = (rate == int.MinValue ? NONE : rate.ToString(CultureInfo.InvariantCulture)) + " Hz";
         }

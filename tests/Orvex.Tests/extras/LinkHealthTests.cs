@@ -65,6 +65,32 @@ public sealed class LinkHealthTests
         Assert.Equal("Feedback " + (Math.Floor(h.FeedbackAge * 10 + 1e-6) / 10).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s", h.feedbackAgeText.Text);
     }
 
+    [Fact]
+    public void A_rate_a_hertz_or_two_off_shows_once_it_has_held_and_a_real_change_at_once()
+    {
+        using var f = new ExtrasFixture();
+        f.Connect();
+        var h = f.Extras.Health;
+        Stream(f, 3, 50);
+        var shown = h.rateText.Text;
+        var writes = 0;
+        h.rateText.Changed += () => writes++;
+        // A steady stream counted over one second reads a hertz either side now and then: the figure stays.
+        for (var i = 0; i < 8; i++) Stream(f, 0.5, i % 2 == 0 ? 51 : 50);
+        Assert.Equal(0, writes);
+        Assert.Equal(shown, h.rateText.Text);
+        // A hertz off for good shows once it has held.
+        Stream(f, 2, 49);
+        Assert.Equal(shown, h.rateText.Text);
+        Stream(f, LinkHealth.RATE_SETTLE, 49);
+        Assert.Matches("^(4[89]|50) Hz$", h.rateText.Text);
+        // A drop shows within the half second the figures are written in.
+        writes = 0;
+        Stream(f, 1.6, 30);
+        Assert.True(writes >= 1);
+        Assert.Matches("^(29|30|31) Hz$", h.rateText.Text);
+    }
+
     public static TheoryData<double, HealthLevel> RateLevels => new()
     {
         { 45, HealthLevel.Good },    // above 80 % of 50 Hz
