@@ -109,7 +109,7 @@ public sealed class Host : IDisposable
             Clock.FixedTime += Clock.FixedDeltaTime;
             Clock.FixedStepCount++;
             foreach (var c in Snapshot())
-                if (c.IsActiveAndEnabled) Guard(c, c.FixedUpdate);
+                if (c.IsActiveAndEnabled) FixedUpdate(c);
         }
 
         foreach (var c in Snapshot())
@@ -121,7 +121,7 @@ public sealed class Host : IDisposable
                 Guard(c, c.Start);
                 if (!c.IsActiveAndEnabled) continue;
             }
-            Guard(c, c.Update);
+            Update(c);
         }
 
         foreach (var s in Sequences.ToArray())
@@ -238,6 +238,32 @@ public sealed class Host : IDisposable
             // Sequences end with the activity of the component that started them.
             c.StopAllSequences();
             Guard(c, c.OnDisable);
+        }
+    }
+
+    // The two calls of every frame, guarded as Guard does: passing c.Update to it would make a delegate for each
+    // component in every frame.
+    private static void Update(Component c)
+    {
+        try
+        {
+            c.Update();
+        }
+        catch (Exception e)
+        {
+            Log.Error(c.GetType().Name + ": " + e);
+        }
+    }
+
+    private static void FixedUpdate(Component c)
+    {
+        try
+        {
+            c.FixedUpdate();
+        }
+        catch (Exception e)
+        {
+            Log.Error(c.GetType().Name + ": " + e);
         }
     }
 
