@@ -33,17 +33,17 @@ internal sealed class BoundRow(Widget widget, BindingSet bindings) : EntryRow
 public sealed class EntryList<T> : IDisposable where T : class
 {
     private readonly Host host;
-    private readonly Func<IEnumerable<T>> entries;
+    private readonly Action<List<T>> entries;
     private readonly Func<T, EntryRow?> createRow;
     private readonly Action<IReadOnlyList<Widget>> arrange;
     private readonly List<(T Entry, EntryRow Row)> rows = [];
     private readonly List<T> wanted = [];
     private bool disposed;
 
-    /// <param name="entries">The entries to draw, in order, read after every frame.</param>
+    /// <param name="entries">Adds the entries to draw, in order, to the list it is given; called after every frame.</param>
     /// <param name="createRow">The row of an entry, or null while the entry is not ready to draw (tried again after the next frame).</param>
     /// <param name="arrange">Puts the rows' widgets, in list order, into their container; by default into <see cref="Panel"/>.</param>
-    public EntryList(Host host, Func<IEnumerable<T>> entries, Func<T, EntryRow?> createRow, Action<IReadOnlyList<Widget>>? arrange = null)
+    public EntryList(Host host, Action<List<T>> entries, Func<T, EntryRow?> createRow, Action<IReadOnlyList<Widget>>? arrange = null)
     {
         this.host = host;
         this.entries = entries;
@@ -71,7 +71,8 @@ public sealed class EntryList<T> : IDisposable where T : class
     {
         if (disposed) return;
         wanted.Clear();
-        wanted.AddRange(entries());
+        // Filled in place: an enumeration after every frame would allocate its iterator each time.
+        entries(wanted);
         if (!SameEntries()) Rebuild();
         var now = host.Clock.Time;
         foreach (var (_, row) in rows) row.Tick(now);
@@ -130,7 +131,7 @@ public static class EntryList
     public static EntryList<SceneObject> OfTemplate(SceneObject template, Func<SceneObject, EntryRow?> createRow, Func<SceneObject, bool>? shown = null)
     {
         shown ??= e => e.ActiveSelf;
-        return new EntryList<SceneObject>(template.Host, () => Copies(template, shown), createRow);
+        return new EntryList<SceneObject>(template.Host, list => AddCopies(list, template, shown), createRow);
     }
 
     /// <summary>
@@ -139,17 +140,25 @@ public static class EntryList
     /// </summary>
     public static EntryList<T> Bound<T>(Host host, Pictures pictures, Func<IReadOnlyList<T>> entries, Func<T, BindingSet, Widget> build,
         Action<IReadOnlyList<Widget>> arrange) where T : Component =>
-        new(host, () => entries().Where(e => !e.SceneObject.Destroyed), entry =>
+        new(host, list =>
+        {
+            var all = entries();
+            for (var i = 0; i < all.Count; i++)
+                if (!all[i].SceneObject.Destroyed) list.Add(all[i]);
+        }, entry =>
         {
             var bindings = new BindingSet(pictures);
             return new BoundRow(build(entry, bindings), bindings);
         }, arrange);
 
-    private static IEnumerable<SceneObject> Copies(SceneObject template, Func<SceneObject, bool> shown)
+    private static void AddCopies(List<SceneObject> list, SceneObject template, Func<SceneObject, bool> shown)
     {
-        if (template.Parent is not { } container) yield break;
-        foreach (var child in container.Children)
-            if (!ReferenceEquals(child, template) && !child.Destroyed && shown(child))
-                yield return child;
+        if (template.Parent is not { } container) return;
+        var children = container.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!ReferenceEquals(child, template) && !child.Destroyed && shown(child)) list.Add(child);
+        }
     }
 }
