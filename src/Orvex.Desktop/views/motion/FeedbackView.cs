@@ -38,10 +38,12 @@ public sealed class FeedbackView : View
             Parts.Put(angles, Bindings.Label(game, Parts.Figure(fonts, size, bold: true)), i + 1, 2);
         }
 
-        // The speeds under their caption rather than beside it: a stack lets the figures wrap in a narrow column.
-        var speeds = Parts.Column(4,
+        // The speeds under their caption rather than beside it: a column lets the figures wrap in a narrow one.
+        // Grids of rows rather than stack panels here and below: Myra's stack panel makes its layout's rows anew
+        // each time it is laid out, and these figures are laid out again with every feedback datagram.
+        var speeds = Parts.Rows(4, [
             Localize(Parts.Text(fonts, "", size, Theme.Muted), "feedbackmotorspeed", "Motor speed"),
-            Bindings.Label(parser.speedFigures, Parts.Sized(fonts, size, bold: true, wrap: true)));
+            Bindings.Label(parser.speedFigures, Parts.Sized(fonts, size, bold: true, wrap: true))]);
 
         var motors = Parts.Table(8, Parts.Auto, Parts.Rest, Parts.Auto);
         Gauges = new GaugeBar[parser.pwmSliders.Length];
@@ -65,12 +67,7 @@ public sealed class FeedbackView : View
         var debug = Bindings.Label(parser.X3Text, Parts.Sized(fonts, 13, wrap: true));
         debug.HorizontalAlignment = HorizontalAlignment.Stretch;
 
-        var column = new VerticalStackPanel { Spacing = 14, HorizontalAlignment = HorizontalAlignment.Stretch };
-        column.Widgets.Add(angles);
-        column.Widgets.Add(speeds);
-        column.Widgets.Add(motors);
-        column.Widgets.Add(debug);
-        root = column;
+        root = Parts.Rows(14, [angles, speeds, motors, debug]);
     }
 
     /// <summary>
