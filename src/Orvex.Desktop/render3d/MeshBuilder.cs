@@ -12,7 +12,31 @@ public sealed class MeshBuilder
 {
     private readonly List<VertexPositionNormalTexture> vertices = [];
 
+    [ThreadStatic] private static float ambientDetail;
+
+    // The share of the given steps round shapes are made of: 1, or less for a renderer that shades on the processor.
+    private readonly float detail = ambientDetail > 0 ? ambientDetail : 1;
+
     public int VertexCount => vertices.Count;
+
+    /// <summary>
+    /// While the returned scope lasts, builders made on this thread turn their round shapes in <paramref name="share"/>
+    /// of the steps asked for (at least 8 around): a preview a few hundred pixels wide drawn on the processor pays
+    /// for every triangle, and half the steps look the same at that size.
+    /// </summary>
+    public static IDisposable WithDetail(float share)
+    {
+        var previous = ambientDetail;
+        ambientDetail = share;
+        return new DetailScope(previous);
+    }
+
+    private sealed class DetailScope(float previous) : IDisposable
+    {
+        public void Dispose() => ambientDetail = previous;
+    }
+
+    private int Steps(int asked, int least = 8) => detail >= 1 ? asked : Math.Max(Math.Min(least, asked), (int)MathF.Round(asked * detail));
 
 
     public VertexPositionNormalTexture[] ToArray() => vertices.ToArray();
@@ -53,6 +77,7 @@ public sealed class MeshBuilder
     /// </summary>
     public MeshBuilder Lathe(IReadOnlyList<Vector2> profile, int segments, Matrix? place = null)
     {
+        segments = Steps(segments);
         var m = place ?? Matrix.Identity;
         for (var i = 0; i + 1 < profile.Count; i++)
         {
@@ -100,6 +125,8 @@ public sealed class MeshBuilder
     /// <summary>A torus about the y axis: the tube of <paramref name="minor"/> radius runs around at <paramref name="major"/>.</summary>
     public MeshBuilder Torus(float major, float minor, int segments = 64, int sides = 16, Matrix? place = null)
     {
+        segments = Steps(segments);
+        sides = Steps(sides, 6);
         var m = place ?? Matrix.Identity;
         for (var s = 0; s < segments; s++)
         for (var k = 0; k < sides; k++)
@@ -117,6 +144,8 @@ public sealed class MeshBuilder
     /// <summary>A sphere, smooth all over.</summary>
     public MeshBuilder Sphere(Vector3 centre, float radius, int segments = 32, int rings = 16, Matrix? place = null)
     {
+        segments = Steps(segments);
+        rings = Steps(rings, 6);
         var m = place ?? Matrix.Identity;
         for (var r = 0; r < rings; r++)
         for (var s = 0; s < segments; s++)

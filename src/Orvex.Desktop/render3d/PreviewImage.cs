@@ -21,6 +21,7 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
 
     private readonly Func<PreviewPose> pose;
     private PreviewRenderer? renderer;
+    private bool onProcessor;
     private RenderTarget2D? target;
     private (PreviewPose Pose, (float, float, float) Camera, Point Size)? drawn;
     private Point? dragFrom;
@@ -84,7 +85,8 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
         if (Samples == null)
         {
             var renderer = Renderer(device);
-            Samples = IsSoftwareRenderer(renderer) ? 1 : 4;
+            onProcessor = IsSoftwareRenderer(renderer);
+            Samples = onProcessor ? 1 : 4;
             Log.Info("3D preview: " + Samples + (Samples == 1 ? " sample" : " samples") + " per pixel on " + (renderer ?? "an unnamed renderer"));
         }
         if (target == null || target.Width != size.X || target.Height != size.Y)
@@ -100,7 +102,7 @@ public sealed class PreviewImage : MyraImage, IOffscreenDrawing, IDisposable, Ui
 
         var now = pose();
         if (Shows(now, size)) return;
-        renderer ??= new PreviewRenderer(device);
+        renderer ??= new PreviewRenderer(device, onProcessor);
         renderer.Draw(target, now, Camera);
         drawn = (now, Camera.State, size);
         Pictures++;

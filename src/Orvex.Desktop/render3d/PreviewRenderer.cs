@@ -28,10 +28,18 @@ public sealed class PreviewRenderer : IDisposable
     private readonly VertexPositionColor[] orv2Shadow;
     private readonly RasterizerState solid = new() { CullMode = CullMode.None, MultiSampleAntiAlias = true };
 
-    public PreviewRenderer(GraphicsDevice device)
+    private readonly float detail;
+
+    /// <param name="onProcessor">
+    /// The renderer shades on the processor (<see cref="PreviewImage.IsSoftwareRenderer"/>): the parts are lit per
+    /// vertex and turned in half the steps, which costs there a third of the picture's time and a quarter of its
+    /// triangles; a graphics card gets the per-pixel light and the full detail.
+    /// </param>
+    public PreviewRenderer(GraphicsDevice device, bool onProcessor = false)
     {
         this.device = device;
-        lit = new BasicEffect(device) { LightingEnabled = true, PreferPerPixelLighting = true };
+        detail = onProcessor ? 0.5f : 1f;
+        lit = new BasicEffect(device) { LightingEnabled = true, PreferPerPixelLighting = !onProcessor };
         lit.AmbientLightColor = new Vector3(0.2f, 0.22f, 0.26f);
         Light(lit.DirectionalLight0, new Vector3(-0.7f, 1.1f, 0.9f), new Vector3(1.0f, 0.94f, 0.84f), new Vector3(0.7f, 0.66f, 0.6f));
         Light(lit.DirectionalLight1, new Vector3(1.0f, 0.3f, 0.35f), new Vector3(0.26f, 0.32f, 0.44f), Vector3.Zero);
@@ -60,7 +68,10 @@ public sealed class PreviewRenderer : IDisposable
     private List<(PartShape Shape, Mesh Mesh)> Parts(List<(PartShape Shape, Mesh Mesh)> built, Func<IEnumerable<PartShape>> model)
     {
         if (built.Count == 0)
+        {
+            using var scope = MeshBuilder.WithDetail(detail);
             foreach (var part in model()) built.Add((part, new Mesh(device, part.Shape)));
+        }
         return built;
     }
 
