@@ -1,11 +1,15 @@
 #!/usr/bin/env bash
 # The app beside a bare MonoGame window (bench/Orvex.BareWindow: the same window size, pacing and clear colour,
-# nothing else), all in one run on one Xvfb, Release builds, no sound device. For each case the two run in turn,
-# bare then app, PAIRS times (default 3), RUN_SECONDS each (default 30); ratios are taken pair by pair and their
-# median is printed, so a machine whose speed drifts during the run still compares like with like.
-#   alone      the discovery screen, idle, without the demo's emulator in the process (discovery asks 127.0.0.1 only)
-#   discovery  the discovery screen, idle: --demo with a layout chosen and nothing to connect to by itself
-#   still      the main screen connected to the demo's emulator, the seat still
+# nothing else), all in one run on one Xvfb, no sound device. Both are built the same way: BUILD=packaged (the
+# default) publishes each as the downloads are built (self-contained, one file, compiled ahead), BUILD=release runs
+# plain Release builds with the runtime installed. For each case the two run in turn, bare then app, PAIRS times
+# (default 3), RUN_SECONDS each (default 30); ratios are taken pair by pair and their median is printed, so a
+# machine whose speed drifts during the run still compares like with like. The simulator is the emulator in a
+# process of its own (src/Orvex.Simulator on its usual loopback ports), as a real simulator is another machine:
+# the app's figures are the app's alone. Discovery asks 127.0.0.1 only.
+#   alone      the discovery screen, idle, nothing answering
+#   discovery  the discovery screen, idle, listing the emulator
+#   still      the main screen connected to the emulator, the seat still
 #   moving     the same, with a game (samples/Orvex.GameSample) streaming its car's motion to the emulator, whose
 #              feedback moves the seat and the 3D preview at 50 Hz
 # Usage: tools/perf-compare.sh [case ...]   (default: alone discovery still moving)
@@ -18,22 +22,55 @@ CASES=("$@")
 [ ${#CASES[@]} -gt 0 ] || CASES=(alone discovery still moving)
 FRAMES=$((RUN_SECONDS * 30))
 
+BUILD=${BUILD:-packaged}
+# The emulator takes its usual ports; a simulator already on them would answer instead of it.
+if ss -ltn 2>/dev/null | grep -q ':50020 '; then
+    echo "TCP port 50020 is taken: the emulator needs its usual ports for this script" >&2
+    exit 2
+fi
 echo "Building (Release)..." >&2
-for p in src/Orvex.Desktop bench/Orvex.BareWindow samples/Orvex.GameSample; do
+for p in src/Orvex.Simulator samples/Orvex.GameSample; do
     dotnet build -c Release -v quiet -nologo "$p" >/dev/null
 done
-APP=src/Orvex.Desktop/bin/Release/net10.0/Orvex.Desktop.dll
-BARE=bench/Orvex.BareWindow/bin/Release/net10.0/Orvex.BareWindow.dll
+SIM=(dotnet src/Orvex.Simulator/bin/Release/net10.0/Orvex.Simulator.dll)
 GAME=samples/Orvex.GameSample/bin/Release/net10.0/Orvex.GameSample.dll
 
 . tools/headless.sh
 start_display orvex-perf
 
+case "$BUILD" in
+packaged)
+    echo "Publishing the app and the bare window as the downloads are built..." >&2
+    rid=linux-$(uname -m | sed 's/x86_64/x64/; s/aarch64/arm64/')
+    dotnet publish src/Orvex.Desktop -c Release -r "$rid" -nologo -v quiet -p:OrvexPackage=true -o "$WORK/pub/app" >/dev/null
+    dotnet publish bench/Orvex.BareWindow -c Release -r "$rid" -nologo -v quiet -p:SelfContained=true \
+        -p:PublishReadyToRun=true -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:DebugType=none \
+        -o "$WORK/pub/bare" >/dev/null
+    APP=("$WORK/pub/app/Orvex.Desktop")
+    BARE=("$WORK/pub/bare/Orvex.BareWindow")
+    ;;
+release)
+    for p in src/Orvex.Desktop bench/Orvex.BareWindow; do
+        dotnet build -c Release -v quiet -nologo "$p" >/dev/null
+    done
+    APP=(dotnet src/Orvex.Desktop/bin/Release/net10.0/Orvex.Desktop.dll)
+    BARE=(dotnet bench/Orvex.BareWindow/bin/Release/net10.0/Orvex.BareWindow.dll)
+    ;;
+*) echo "BUILD is packaged or release, not $BUILD" >&2; exit 2 ;;
+esac
+
+SIM_PID=
+stop_sim() {
+    [ -n "$SIM_PID" ] && kill "$SIM_PID" 2>/dev/null && wait "$SIM_PID" 2>/dev/null || true
+    SIM_PID=
+}
+trap 'stop_sim; stop_headless' EXIT
+
 # bare DIR: one run of the bare window. Leaves DIR/stats.json.
 bare() {
     local dir=$1
     mkdir -p "$dir"
-    timeout -s TERM -k 10 $((RUN_SECONDS + 20)) dotnet "$BARE" --frames "$FRAMES" --stats-json "$dir/stats.json" \
+    timeout -s TERM -k 10 $((RUN_SECONDS + 20)) "${BARE[@]}" --frames "$FRAMES" --stats-json "$dir/stats.json" \
         >"$dir/out" 2>&1 || echo "bare window in $dir ended with $?" >&2
 }
 
@@ -44,31 +81,28 @@ app() {
     # Servers point at a closed loopback port: the run never leaves this machine.
     echo '{"HelpHost":"http://127.0.0.1:9","ParameterServer":"http://127.0.0.1:9","UpdateServer":"http://127.0.0.1:9","NewsServer":"http://127.0.0.1:9"}' \
         >"$dir/config/settings.json"
-    local demo=(--demo)
-    if [ "$case" = alone ]; then
-        echo '{"layout":"windows"}' >"$dir/config/prefs.json"
-        demo=(--discovery-address 127.0.0.1)
-    elif [ "$case" = discovery ]; then
+    if [ "$case" = alone ] || [ "$case" = discovery ]; then
         echo '{"layout":"windows"}' >"$dir/config/prefs.json"
     else
         echo '{"layout":"windows","IP_ADDRESS":"127.0.0.1","AUTO_CONNECT":1}' >"$dir/config/prefs.json"
     fi
+    if [ "$case" != alone ]; then
+        "${SIM[@]}" --model ORV2 --listen 127.0.0.1 --no-console >"$dir/sim.out" 2>&1 &
+        SIM_PID=$!
+        for _ in $(seq 100); do grep -q '^Listening:' "$dir/sim.out" && break; sleep 0.1; done
+    fi
     XDG_STATE_HOME="$dir/state" timeout -s TERM -k 20 $((RUN_SECONDS + 20)) \
-        dotnet "$APP" "${demo[@]}" --config-dir "$dir/config" --stats-json "$dir/stats.json" --frames "$FRAMES" \
+        "${APP[@]}" --discovery-address 127.0.0.1 --config-dir "$dir/config" --stats-json "$dir/stats.json" --frames "$FRAMES" \
         >"$dir/app.out" 2>&1 &
     local pid=$!
     if [ "$case" = moving ]; then
-        # The game joins once the app shows the main screen, on the command and UDP ports the demo's emulator got
-        # (its UDP port is another than the default when a simulator elsewhere on this machine holds that one).
-        local port= udp=
+        # The game joins once the app shows the main screen, on the emulator's usual command and UDP ports.
         for _ in $(seq 300); do
-            grep -q 'Changed screen to main' "$dir/app.out" && port=$(sed -n 's/^Demo simulator listens on .* TCP 127\.0\.0\.1:\([0-9]*\),.*/\1/p' "$dir/app.out" | head -1)
-            [ -n "$port" ] && break
+            grep -q 'Changed screen to main' "$dir/app.out" && break
             sleep 0.1
         done
-        udp=$(sed -n 's/^Demo simulator listens on .* UDP [0-9.]*:\([0-9]*\),.*/\1/p' "$dir/app.out" | head -1)
-        if [ -n "$port" ] && [ -n "$udp" ]; then
-            dotnet "$GAME" --ip 127.0.0.1 --port "$port" --discovery-port "$udp" --seconds $((RUN_SECONDS + 5)) >"$dir/game.out" 2>&1 &
+        if grep -q 'Changed screen to main' "$dir/app.out"; then
+            dotnet "$GAME" --ip 127.0.0.1 --port 50020 --discovery-port 50010 --seconds $((RUN_SECONDS + 5)) >"$dir/game.out" 2>&1 &
             BESIDE_PID=$!
         else
             echo "moving: the app in $dir never showed the main screen" >&2
@@ -80,6 +114,7 @@ app() {
         wait "$BESIDE_PID" 2>/dev/null || true
         BESIDE_PID=
     fi
+    stop_sim
 }
 
 for c in "${CASES[@]}"; do
@@ -103,7 +138,7 @@ for c in "${CASES[@]}"; do
 done | jq -s . >"$WORK/pairs.json"
 
 echo
-echo "$(nproc) cores; $PAIRS pairs of ${RUN_SECONDS} s a case; medians over the pairs, ratios app / bare pair by pair."
+echo "$(nproc) cores; $BUILD builds; $PAIRS pairs of ${RUN_SECONDS} s a case; medians over the pairs, ratios app / bare pair by pair."
 echo
 echo "| Case | CPU after the first second, cores app / bare (× bare) | CPU s of the whole run app / bare | Work p99 ms app / bare | Allocated per frame after the first second KB | Gen-2 GCs after the first second | Peak working set MiB app / bare (× bare) | Start to first frame ms app / bare (× bare) |"
 echo "|---|---|---|---|---|---|---|---|"
