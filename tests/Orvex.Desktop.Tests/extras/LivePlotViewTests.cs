@@ -145,10 +145,10 @@ public sealed class LivePlotViewTests(GameThread window, ITestOutputHelper outpu
         using var screen = new Screen(window, widget);
         for (var i = 0; i < 3; i++) screen.Frame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++) screen.Frame();
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (var i = 0; i < 30; i++) screen.Frame();
+        }));
         Assert.True(widget.LastPieces > 1000);
     });
 

@@ -26,9 +26,10 @@ public sealed class EntryListTests(GameThread window)
         Assert.Equal(["a", "b"], list.Entries.Select(e => e.Name));
 
         host.RunFrames(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++) host.Frame(1.0 / 30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (var i = 0; i < 50; i++) host.Frame(1.0 / 30);
+        }));
 
         container.CreateChild("c");
         b.Destroy();

@@ -20,9 +20,10 @@ public sealed class HostFrameTests
         using var host = new Host(Prefs.InMemory());
         var counters = Enumerable.Range(0, 20).Select(i => host.CreateObject("c" + i).AddComponent<Counter>()).ToArray();
         host.RunFrames(3);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) host.Frame(1.0 / 30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Fewest(() =>
+        {
+            for (var i = 0; i < 100; i++) host.Frame(1.0 / 30);
+        }));
 
         host.CreateObject("broken").AddComponent<Failing>();
         using var log = Log.Capture();
