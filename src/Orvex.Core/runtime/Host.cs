@@ -109,7 +109,7 @@ public sealed class Host : IDisposable
             Clock.FixedTime += Clock.FixedDeltaTime;
             Clock.FixedStepCount++;
             foreach (var c in Snapshot())
-                if (c.IsActiveAndEnabled) FixedUpdate(c);
+                if (c.IsActiveAndEnabled) Guard(c, static x => x.FixedUpdate());
         }
 
         foreach (var c in Snapshot())
@@ -118,10 +118,10 @@ public sealed class Host : IDisposable
             if (!c.Started)
             {
                 c.Started = true;
-                Guard(c, c.Start);
+                Guard(c, static x => x.Start());
                 if (!c.IsActiveAndEnabled) continue;
             }
-            Update(c);
+            Guard(c, static x => x.Update());
         }
 
         foreach (var s in Sequences.ToArray())
@@ -186,7 +186,7 @@ public sealed class Host : IDisposable
     {
         if (quitting) return;
         quitting = true;
-        foreach (var c in components.ToArray()) Guard(c, c.OnApplicationQuit);
+        foreach (var c in components.ToArray()) Guard(c, static x => x.OnApplicationQuit());
         Prefs.SaveIfChanged();
         QuitRequested?.Invoke();
     }
@@ -201,7 +201,7 @@ public sealed class Host : IDisposable
     internal void Register(Component c)
     {
         components.Add(c);
-        Guard(c, c.Awake);
+        Guard(c, static x => x.Awake());
         RefreshEnabled(c);
     }
 
@@ -212,11 +212,11 @@ public sealed class Host : IDisposable
         {
             c.EnableCalled = false;
             c.StopAllSequences();
-            Guard(c, c.OnDisable);
+            Guard(c, static x => x.OnDisable());
         }
         c.Destroyed = true;
         c.StopAllSequences();
-        Guard(c, c.OnDestroy);
+        Guard(c, static x => x.OnDestroy());
         components.Remove(c);
         c.SceneObject.RemoveComponent(c);
     }
@@ -230,48 +230,24 @@ public sealed class Host : IDisposable
         if (should && !c.EnableCalled)
         {
             c.EnableCalled = true;
-            Guard(c, c.OnEnable);
+            Guard(c, static x => x.OnEnable());
         }
         else if (!should && c.EnableCalled)
         {
             c.EnableCalled = false;
             // Sequences end with the activity of the component that started them.
             c.StopAllSequences();
-            Guard(c, c.OnDisable);
+            Guard(c, static x => x.OnDisable());
         }
     }
 
-    // The two calls of every frame, guarded as Guard does: passing c.Update to it would make a delegate for each
+    // A static lambda for the call: it is made once, where a method group (c.Update) would make a delegate for every
     // component in every frame.
-    private static void Update(Component c)
+    private static void Guard(Component c, Action<Component> call)
     {
         try
         {
-            c.Update();
-        }
-        catch (Exception e)
-        {
-            Log.Error(c.GetType().Name + ": " + e);
-        }
-    }
-
-    private static void FixedUpdate(Component c)
-    {
-        try
-        {
-            c.FixedUpdate();
-        }
-        catch (Exception e)
-        {
-            Log.Error(c.GetType().Name + ": " + e);
-        }
-    }
-
-    private static void Guard(Component c, Action call)
-    {
-        try
-        {
-            call();
+            call(c);
         }
         catch (Exception e)
         {
