@@ -209,19 +209,7 @@ public sealed class LinkHealth : Component
 
     private void ShowFigures(double now, bool relabel, bool newLevel)
     {
-        var rate = double.IsNaN(RateHz) ? int.MinValue : (int)Math.Round(RateHz);
-        if (rate == shownRate) rateDiffersSince = double.NaN;
-        else if (!newLevel && rate != int.MinValue && shownRate != int.MinValue && Math.Abs(rate - shownRate) <= 2
-                 && (double.IsNaN(rateDiffersSince) || now - rateDiffersSince < RATE_SETTLE - 1e-9))
-        {
-            if (double.IsNaN(rateDiffersSince)) rateDiffersSince = now;
-        }
-        else
-        {
-            rateDiffersSince = double.NaN;
-            shownRate = rate;
-            rateText.Text = (rate == int.MinValue ? NONE : rate.ToString(CultureInfo.InvariantCulture)) + " Hz";
-        }
+        ShowRate(now, newLevel);
         var feedbackTenths = Tenths(FeedbackAge);
         if (feedbackTenths != shownFeedbackTenths || relabel)
         {
@@ -234,6 +222,22 @@ public sealed class LinkHealth : Component
             shownCheckInTenths = checkInTenths;
             checkInAgeText.Text = ExtrasText.Get(CHECKIN_KEY, CHECKIN_ENGLISH) + " " + Seconds(checkInTenths);
         }
+    }
+
+    private void ShowRate(double now, bool newLevel)
+    {
+        var rate = double.IsNaN(RateHz) ? int.MinValue : (int)Math.Round(RateHz);
+        if (rate == shownRate)
+        {
+            rateDiffersSince = double.NaN;
+            return;
+        }
+        var jitter = !newLevel && rate != int.MinValue && shownRate != int.MinValue && Math.Abs(rate - shownRate) <= 2;
+        if (jitter && double.IsNaN(rateDiffersSince)) rateDiffersSince = now;
+        if (jitter && now - rateDiffersSince < RATE_SETTLE - 1e-9) return;
+        rateDiffersSince = double.NaN;
+        shownRate = rate;
+        rateText.Text = (rate == int.MinValue ? NONE : rate.ToString(CultureInfo.InvariantCulture)) + " Hz";
     }
 
     private static int Tenths(double seconds) =>
